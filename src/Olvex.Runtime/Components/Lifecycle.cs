@@ -1,0 +1,67 @@
+using Microsoft.Extensions.Logging;
+
+namespace Olvex.Runtime;
+
+/// <summary>Runs the lifecycle steps of components and guards each one.</summary>
+public sealed class Lifecycle
+{
+    private readonly Scene scene;
+    private readonly List<Component> pendingStart = new();
+
+    internal Lifecycle(Scene scene) => this.scene = scene;
+
+    /// <summary>The object became active in the hierarchy (or the component was added or enabled there).</summary>
+    internal void ActivateComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c, "Awake", c.Awake);
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        }
+        if (!c.Enabled || c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        Guard(c, "OnEnable", c.OnEnable);
+        if (!c.Started && !pendingStart.Contains(c)) pendingStart.Add(c);
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Guard(c, "OnDisable", c.OnDisable);
+    }
+
+    /// <summary>Runs Start for every component that became active and has not started yet.</summary>
+    internal void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch) EnsureStarted(c);
+        }
+    }
+
+    internal void EnsureStarted(Component c)
+    {
+        if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) return;
+        c.Started = true;
+        pendingStart.Remove(c);
+        Guard(c, "Start", c.Start);
+    }
+
+    internal void Guard(Component c, string step, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            scene.Log.LogError(ex, "{Step} of {Component} on {Path} failed: {Message}",
+                step, c.GetType().Name, c.SceneObject.Path, ex.Message);
+        }
+    }
+}

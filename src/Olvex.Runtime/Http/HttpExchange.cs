@@ -1,0 +1,170 @@
+using System.Text;
+using Olvex.Runtime.Rendering;
+using Olvex.Runtime.Services;
+
+namespace Olvex.Runtime.Http;
+
+/// <summary>
+/// One HTTP exchange run from a routine: build it, yield <see cref="Send"/>, read the outcome.
+/// Disposing it cancels whatever is still in flight and frees the answer, so a routine
+/// releases it with <c>using</c> however the routine ends.
+/// </summary>
+public sealed class HttpExchange : IDisposable
+{
+    private readonly IHttpTransport transport;
+    private readonly IImageDecoder? decoder;
+    private readonly CancellationTokenSource cancellation = new();
+    private readonly HttpRequestData request;
+    private readonly bool decodeTexture;
+    private Task? running;
+    private volatile bool done;
+    private HttpResponseData? response;
+    private DecodedImage? image;
+    private string? text;
+    private bool disposed;
+
+    internal HttpExchange(IHttpTransport transport, IImageDecoder? decoder, string method, string url, bool decodeTexture)
+    {
+        this.transport = transport;
+        this.decoder = decoder;
+        this.decodeTexture = decodeTexture;
+        request = new HttpRequestData(method, url);
+    }
+
+    public string Url => request.Url;
+    public string Method => request.Method;
+    public bool IsDone => done;
+    public HttpOutcome Outcome { get; private set; } = HttpOutcome.InProgress;
+    /// <summary>The status code, 0 when there was no answer.</summary>
+    public long ResponseCode { get; private set; }
+    /// <summary>A short description of what went wrong, for the developer log.</summary>
+    public string? Error { get; private set; }
+
+    public HttpExchange SetRequestHeader(string name, string value)
+    {
+        request.Headers.Add(new(name, value));
+        return this;
+    }
+
+    /// <summary>Sets the body bytes and their content type. An empty body sends nothing.</summary>
+    public HttpExchange SetBody(byte[] body, string contentType)
+    {
+        if (body.Length == 0) return this;
+        request.Body = body;
+        request.ContentType = contentType;
+        return this;
+    }
+
+    /// <summary>Starts the exchange; yield the result to wait for it.</summary>
+    public IYieldInstruction Send()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        running ??= Task.Run(RunAsync);
+        return new WaitUntil(() => done);
+    }
+
+    /// <summary>The body as text, decoded by the answer's character set (UTF-8 when none or unknown).</summary>
+    public string Text => text ??= DecodeText();
+
+    public byte[] Bytes => response?.Body ?? Array.Empty<byte>();
+
+    /// <summary>
+    /// The decoded picture as a new texture (texture exchanges only); null unless the outcome
+    /// is success. Each call hands out a new texture the caller owns.
+    /// </summary>
+    public Texture2D? TakeTexture()
+    {
+        if (Outcome != HttpOutcome.Success || image is null) return null;
+        var texture = new Texture2D(image.Width, image.Height, image.Rgba);
+        image = null;
+        return texture;
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            var r = await transport.SendAsync(request, cancellation.Token).ConfigureAwait(false);
+            response = r;
+            if (!r.Answered)
+            {
+                Outcome = HttpOutcome.ConnectionError;
+                Error = r.Error ?? "Cannot connect to destination host";
+            }
+            else
+            {
+                ResponseCode = r.StatusCode;
+                if (r.StatusCode >= 400)
+                {
+                    Outcome = HttpOutcome.ProtocolError;
+                    Error = $"HTTP/1.1 {r.StatusCode}";
+                }
+                else if (r.Error is not null)
+                {
+                    Outcome = HttpOutcome.DataProcessingError;
+                    Error = r.Error;
+                }
+                else if (decodeTexture)
+                {
+                    image = r.Body.Length == 0 ? null : decoder?.Decode(r.Body);
+                    if (image is null)
+                    {
+                        Outcome = HttpOutcome.DataProcessingError;
+                        Error = "The answer is not a picture that can be decoded.";
+                    }
+                    else
+                    {
+                        Outcome = HttpOutcome.Success;
+                    }
+                }
+                else
+                {
+                    Outcome = HttpOutcome.Success;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            Outcome = HttpOutcome.ConnectionError;
+            Error = "Request aborted";
+        }
+        catch (Exception ex)
+        {
+            Outcome = HttpOutcome.ConnectionError;
+            Error = ex.Message;
+        }
+        finally
+        {
+            done = true;
+        }
+    }
+
+    private string DecodeText()
+    {
+        var body = response?.Body;
+        if (body is null || body.Length == 0) return "";
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrEmpty(response!.CharSet))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(response.CharSet.Trim('"', ' '));
+            }
+            catch (ArgumentException)
+            {
+                encoding = Encoding.UTF8;
+            }
+        }
+        return encoding.GetString(body);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!done) cancellation.Cancel();
+        cancellation.Dispose();
+        response = null;
+        image = null;
+    }
+}

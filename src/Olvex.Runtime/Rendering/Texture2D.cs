@@ -1,0 +1,48 @@
+namespace Olvex.Runtime.Rendering;
+
+/// <summary>
+/// A picture in RGBA (rows top to bottom). The host uploads it to the GPU when first drawn and
+/// frees the GPU copy once the texture is disposed. Disposing frees the pixels too.
+/// </summary>
+public sealed class Texture2D : IDisposable
+{
+    private byte[]? pixels;
+
+    public Texture2D(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (rgba.Length < (long)width * height * 4) throw new ArgumentException("Too few pixels for the size.", nameof(rgba));
+        Width = width;
+        Height = height;
+        pixels = rgba;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public string Name { get; set; } = "";
+
+    /// <summary>Pixels, or null once disposed or once the host dropped them after upload.</summary>
+    public byte[]? Pixels => pixels;
+
+    /// <summary>Whether the CPU copy may be dropped once the host has uploaded it.</summary>
+    public bool KeepPixelsAfterUpload { get; set; } = true;
+
+    /// <summary>Set by the host renderer; opaque to everything else.</summary>
+    public object? NativeHandle { get; set; }
+
+    /// <summary>Bumped when the pixels change so the host uploads again.</summary>
+    public int Version { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>Called by the host after upload when <see cref="KeepPixelsAfterUpload"/> is false.</summary>
+    public void DropPixels() => pixels = null;
+
+    public void Dispose()
+    {
+        IsDisposed = true;
+        pixels = null;
+    }
+}

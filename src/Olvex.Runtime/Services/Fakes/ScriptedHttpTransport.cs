@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+using Olvex.Runtime.Http;
+
+namespace Olvex.Runtime.Services.Fakes;
+
+/// <summary>
+/// Answers requests from a handler and records them. With <see cref="Hold"/> set, answers wait
+/// until <see cref="ReleaseAll"/>, so tests can act while a request is in flight.
+/// </summary>
+public sealed class ScriptedHttpTransport : IHttpTransport
+{
+    private readonly Func<HttpRequestData, HttpResponseData> handler;
+    private readonly ConcurrentQueue<HttpRequestData> requests = new();
+    private TaskCompletionSource gate = NewGate(true);
+
+    public ScriptedHttpTransport(Func<HttpRequestData, HttpResponseData> handler) => this.handler = handler;
+
+    public IReadOnlyList<HttpRequestData> Requests => requests.ToArray();
+
+    public int Cancelled { get; private set; }
+
+    public bool Hold
+    {
+        get => !gate.Task.IsCompleted;
+        set
+        {
+            if (value && gate.Task.IsCompleted) gate = NewGate(false);
+            else if (!value) gate.TrySetResult();
+        }
+    }
+
+    public void ReleaseAll() => Hold = false;
+
+    public async Task<HttpResponseData> SendAsync(HttpRequestData request, CancellationToken cancellationToken)
+    {
+        requests.Enqueue(request);
+        try
+        {
+            await gate.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            Cancelled++;
+            throw;
+        }
+        return handler(request);
+    }
+
+    public static HttpResponseData Text(int status, string body, string? charset = "utf-8") => new()
+    {
+        Answered = true,
+        StatusCode = status,
+        Body = System.Text.Encoding.UTF8.GetBytes(body),
+        CharSet = charset,
+        MediaType = "text/plain",
+    };
+
+    public static HttpResponseData Bytes(int status, byte[] body) => new() { Answered = true, StatusCode = status, Body = body };
+
+    private static TaskCompletionSource NewGate(bool open)
+    {
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (open) tcs.SetResult();
+        return tcs;
+    }
+}
