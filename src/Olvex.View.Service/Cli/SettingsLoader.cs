@@ -1,0 +1,26 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Olvex.View.Service.Cli;
+
+/// <summary>Reads settings from appsettings.json beside the binary and OLVEX_ environment variables.</summary>
+internal static class SettingsLoader
+{
+    public static ReferenceServiceOptions Load(string? dataDirectory, string? urls)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddEnvironmentVariables("OLVEX_")
+            .Build();
+        var options = new ReferenceServiceOptions();
+        configuration.GetSection("Service").Bind(options);
+        if (!string.IsNullOrWhiteSpace(dataDirectory))
+        {
+            options.DataDirectory = dataDirectory;
+        }
+        if (!string.IsNullOrWhiteSpace(urls))
+        {
+            options.Urls = urls;
+        }
+        return options;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Olvex.View.Service.Data;
+
+internal sealed record ClientRecord(long ClientId, string Name, DateTime LastChanged, long WorkspaceId);

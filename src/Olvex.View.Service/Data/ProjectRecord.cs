@@ -1,0 +1,3 @@
+namespace Olvex.View.Service.Data;
+
+internal sealed record ProjectRecord(long ProjectId, long? ClientId, string Name, long WorkspaceId);

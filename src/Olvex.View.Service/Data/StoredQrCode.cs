@@ -1,0 +1,3 @@
+namespace Olvex.View.Service.Data;
+
+internal sealed record StoredQrCode(string Slug, long OrganisationId, string ResourceType, long ResourceId, string AccessLevel);

@@ -1,0 +1,3 @@
+namespace Olvex.View.Service.Data;
+
+internal sealed record UserAccount(long UserId, long OrganisationId, string Email, string DisplayName, string PasswordHash);

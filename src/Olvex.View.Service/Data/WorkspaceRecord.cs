@@ -1,0 +1,3 @@
+namespace Olvex.View.Service.Data;
+
+internal sealed record WorkspaceRecord(long WorkspaceId, string Name, Guid Container);

@@ -1,0 +1,3 @@
+namespace Olvex.View.Service.Endpoints;
+
+internal sealed record StoreVersion(string Version);

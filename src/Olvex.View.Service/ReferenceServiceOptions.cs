@@ -1,0 +1,49 @@
+namespace Olvex.View.Service;
+
+/// <summary>Settings of one run of the reference service.</summary>
+public sealed class ReferenceServiceOptions
+{
+    /// <summary>Folder for the database, the certificate, keys and generated images.</summary>
+    public string DataDirectory { get; set; } = DataDirectoryLocator.Default();
+
+    /// <summary>HTTPS addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "https://127.0.0.1:5001";
+
+    /// <summary>Base of the image addresses handed out; the bound address when unset.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    /// <summary>Password of the seeded accounts; generated at first seeding when unset.</summary>
+    public string? DemoPassword { get; set; }
+
+    /// <summary>Session lifetime when the user asked to be remembered.</summary>
+    public int TokenLifetimeHours { get; set; } = 720;
+
+    /// <summary>Session lifetime when the user did not ask to be remembered.</summary>
+    public int ShortTokenLifetimeHours { get; set; } = 12;
+
+    /// <summary>How long a signed image address stays valid.</summary>
+    public int ImageLinkLifetimeSeconds { get; set; } = 300;
+
+    /// <summary>Failed sign-ins allowed per client address within the window.</summary>
+    public int SignInFailuresPerAddress { get; set; } = 20;
+
+    /// <summary>Failed sign-ins allowed per account within the window.</summary>
+    public int SignInFailuresPerAccount { get; set; } = 5;
+
+    public int SignInWindowMinutes { get; set; } = 15;
+
+    /// <summary>Host of the deep links that QR codes encode.</summary>
+    public string LinkHost { get; set; } = "olvex.example";
+
+    /// <summary>The store identifier answered by /lookup.</summary>
+    public long StoreAppId { get; set; } = 1234567890;
+
+    /// <summary>The published version answered by /lookup.</summary>
+    public string StoreVersion { get; set; } = "1.0.0";
+
+    /// <summary>Writes log lines to the console.</summary>
+    public bool ConsoleLogging { get; set; } = true;
+
+    /// <summary>Logs one line per request (method, path, status, time; never query or body).</summary>
+    public bool RequestLogging { get; set; } = true;
+}

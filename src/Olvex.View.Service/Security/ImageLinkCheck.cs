@@ -1,0 +1,8 @@
+namespace Olvex.View.Service.Security;
+
+internal enum ImageLinkCheck
+{
+    Valid,
+    BadSignature,
+    Expired,
+}
