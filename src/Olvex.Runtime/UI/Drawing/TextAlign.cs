@@ -1,0 +1,8 @@
+namespace Olvex.Runtime.UI.Drawing;
+
+public enum TextAlign
+{
+    TopLeft, Top, TopRight,
+    Left, Center, Right,
+    BottomLeft, Bottom, BottomRight,
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Olvex.Runtime.Rendering;
+
+namespace Olvex.Runtime.UI;
+
+/// <summary>
+/// A control the pointer can hover and press. Its tints multiply the base colour of its
+/// target graphic (by default the first graphic on its object).
+/// </summary>
+public class Selectable : Component
+{
+    private bool interactable = true;
+    private Graphic? targetGraphic;
+    private bool targetGraphicSet;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value) return;
+            interactable = value;
+            if (!value)
+            {
+                IsHovered = false;
+                IsPressed = false;
+            }
+            OnInteractableChanged();
+            RefreshTint();
+        }
+    }
+
+    public Graphic? TargetGraphic
+    {
+        get => targetGraphicSet ? targetGraphic : SceneObject?.GetComponent<Graphic>();
+        set
+        {
+            if (targetGraphic is not null) targetGraphic.Tint = Color.White;
+            targetGraphic = value;
+            targetGraphicSet = true;
+            RefreshTint();
+        }
+    }
+
+    public Color NormalColor { get; set; } = Color.White;
+    public Color HoverColor { get; set; } = new(1.1f, 1.1f, 1.1f);
+    public Color PressedColor { get; set; } = new(0.8f, 0.8f, 0.8f);
+    public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
+
+    public bool IsHovered { get; private set; }
+    public bool IsPressed { get; private set; }
+
+    /// <summary>The tint for the current state.</summary>
+    public Color CurrentTint =>
+        !interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
+
+    internal void SetHovered(bool value)
+    {
+        if (IsHovered == value) return;
+        IsHovered = value;
+        RefreshTint();
+    }
+
+    internal void SetPressed(bool value)
+    {
+        if (IsPressed == value) return;
+        IsPressed = value;
+        RefreshTint();
+    }
+
+    /// <summary>A press and release on this control, at a window point.</summary>
+    internal virtual void OnPointerClick(Vector2 windowPoint)
+    {
+    }
+
+    protected virtual void OnInteractableChanged()
+    {
+    }
+
+    protected internal override void Awake() => RefreshTint();
+
+    protected internal override void OnDisable()
+    {
+        IsHovered = false;
+        IsPressed = false;
+        RefreshTint();
+    }
+
+    protected void RefreshTint()
+    {
+        if (SceneObject is null) return;
+        var target = TargetGraphic;
+        if (target is not null) target.Tint = CurrentTint;
+    }
+}
