@@ -68,6 +68,5 @@ internal static class ImageEndpoints
 
     private static string? Single(Microsoft.Extensions.Primitives.StringValues values) => values.Count == 1 ? values[0] : null;
 
-    private static bool TryReadWorkspace(string text, out long workspace) =>
-        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out workspace) && text.Length <= 20;
+    private static bool TryReadWorkspace(string text, out long workspace) => DecimalId.TryParse(text, out workspace);
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Olvex.View.Service.Endpoints;
 
 /// <summary>Reads the decimal "id" query value.</summary>
@@ -9,7 +7,6 @@ internal static class QueryId
     {
         id = 0;
         var values = request.Query["id"];
-        return values.Count == 1 && values[0] is { Length: > 0 and <= 20 } text
-            && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id);
+        return values.Count == 1 && DecimalId.TryParse(values[0], out id);
     }
 }

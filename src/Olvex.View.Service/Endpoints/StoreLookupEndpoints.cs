@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Olvex.View.Service.Endpoints;
 
 /// <summary>A local stand-in for the app store's version lookup.</summary>
@@ -9,9 +7,7 @@ internal static class StoreLookupEndpoints
         app.MapGet("/lookup", (HttpContext context, ReferenceServiceOptions options) =>
         {
             var id = context.Request.Query["id"];
-            var known = id.Count == 1
-                && long.TryParse(id[0], NumberStyles.None, CultureInfo.InvariantCulture, out var value)
-                && value == options.StoreAppId;
+            var known = id.Count == 1 && DecimalId.TryParse(id[0], out var value) && value == options.StoreAppId;
             var results = known ? new[] { new StoreVersion(options.StoreVersion) } : [];
             return Results.Json(new StoreLookupAnswer(results.Length, results), ContentEndpoints.Json);
         });

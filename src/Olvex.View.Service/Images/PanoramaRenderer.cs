@@ -96,11 +96,12 @@ internal sealed class PanoramaRenderer(TypefaceSource typefaces)
     {
         var letterHeight = scene.Height / 10f;
         var baseline = scene.Horizon - scene.Height / 40f;
-        (string Letter, int Bearing)[] marks = [("N", 0), ("E", 90), ("S", 180), ("W", 270), ("S", -180)];
+        // South sits on the seam, so it is drawn at both edges.
+        (string Letter, float X)[] marks =
+            [("N", scene.X(0)), ("E", scene.X(90)), ("S", 0), ("S", scene.Width), ("W", scene.X(270))];
         using var font = typefaces.Font(letterHeight * 1.35f);
-        foreach (var (letter, bearing) in marks)
+        foreach (var (letter, x) in marks)
         {
-            var x = scene.X(bearing);
             if (font is not null)
             {
                 DrawOutlinedText(canvas, letter, x, baseline, font, scene.Height / 300f);
@@ -126,7 +127,7 @@ internal sealed class PanoramaRenderer(TypefaceSource typefaces)
 
     private void DrawName(SKCanvas canvas, SceneGeometry scene, string name)
     {
-        using var font = typefaces.Font(scene.Height / 28f);
+        using var font = typefaces.Font(scene.Height / 44f);
         if (font is null)
         {
             return;
