@@ -159,6 +159,10 @@ public sealed class ReferenceService : IAsyncDisposable
         {
             logging.AddSimpleConsole(console => console.SingleLine = true);
         }
+        if (options.LoggerProvider is not null)
+        {
+            logging.AddProvider(options.LoggerProvider);
+        }
         logging.AddFilter("Microsoft", LogLevel.Warning);
         logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
     }

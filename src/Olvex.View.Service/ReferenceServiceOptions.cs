@@ -44,6 +44,9 @@ public sealed class ReferenceServiceOptions
     /// <summary>Writes log lines to the console.</summary>
     public bool ConsoleLogging { get; set; } = true;
 
+    /// <summary>An extra log destination, e.g. the host application's own log.</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+
     /// <summary>Logs one line per request (method, path, status, time; never query or body).</summary>
     public bool RequestLogging { get; set; } = true;
 }
