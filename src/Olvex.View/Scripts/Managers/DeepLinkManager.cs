@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Olvex.Runtime;
+using Olvex.Runtime.Http;
+using Olvex.Runtime.Services;
+using Olvex.View.Common;
+using Olvex.View.Models;
+using Olvex.View.UI;
+
+namespace Olvex.View.Managers;
+
+/// <summary>
+/// Turns an incoming link into a QR-code lookup once a user is signed in, asks the user, and
+/// opens the linked project or view.
+/// </summary>
+public sealed class DeepLinkManager : Component
+{
+    public const string UnexpectedError = "There was an unexpected error.";
+    public const string NoPermission = "You don't have permission to view the contents of this QR code. Contact the owner for more information.";
+    public const string Disabled = "A QR code was detected, but the content appears to be disabled. Contact the owner for more information.";
+    public const string ProjectNotFound = "This project can't be found. It may have been archived or deleted";
+    public const string ViewNotFound = "This view can't be found. It may have been archived or deleted";
+
+    public static DeepLinkManager? Instance { get; private set; }
+
+    public string deepLinkUrl = "";
+    public string qrContents = "";
+
+    private IDeepLinks? links;
+
+    protected override void Awake()
+    {
+        if (!SingleInstance.Claim(Instance, this)) return;
+        Instance = this;
+        links = Scene.Services.Get<IDeepLinks>();
+        links.LinkActivated += OnDeepLinkActivated;
+        var launchLink = links.LaunchLink;
+        if (string.IsNullOrEmpty(launchLink)) deepLinkUrl = "";
+        else OnDeepLinkActivated(launchLink);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (links is not null) links.LinkActivated -= OnDeepLinkActivated;
+    }
+
+    private static string Token() => NativeLinker.KeychainGet(ContentManager.TokenKey);
+
+    private static bool InterfaceManagerExists() => LiveInstance.Exists(InterfaceManager.Instance);
+
+    private void OnDeepLinkActivated(string url)
+    {
+        deepLinkUrl = url;
+        var pieces = url.Split('/');
+        StartRoutine(ProcessQrCode(pieces[^1], OnQrCodeResolved));
+    }
+
+    /// <summary>Waits for a signed-in user, then looks the slug up and hands the record on.</summary>
+    private IEnumerator ProcessQrCode(string slug, Action<QrCode> callback)
+    {
+        yield return new WaitUntil(InterfaceManagerExists);
+        if (string.IsNullOrEmpty(Token())) InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.SignIn);
+        yield return new WaitWhile(() => string.IsNullOrEmpty(Token()));
+
+        var url = ContentManager.Instance!.BaseUrl + "/v2/qrcode?slug=" + Uri.EscapeDataString(slug);
+        using var request = ServiceRequest.AuthorizedGet(Scene, url);
+        yield return request.Send();
+        var popUp = InterfaceManager.Instance!.popUp!;
+        if (request.Outcome != HttpOutcome.Success)
+        {
+            Log.LogWarning("QR-code lookup failed: {Outcome} {Status}", ServiceRequest.OutcomeName(request.Outcome), request.ResponseCode);
+            popUp.ShowErrorContent(request.ResponseCode == 401 ? NoPermission : UnexpectedError);
+            yield break;
+        }
+        var body = request.Text;
+        QrCode? record = ReadRecord(body, ContentJson.ReadQrCode);
+        if (record is null)
+        {
+            Log.LogError("QR-code lookup answer is not a QR-code record: {Body}", body);
+            popUp.ShowErrorContent(UnexpectedError);
+            yield break;
+        }
+        callback(record);
+    }
+
+    /// <summary>The access-level decision, compared exactly.</summary>
+    private void OnQrCodeResolved(QrCode code)
+    {
+        var popUp = InterfaceManager.Instance!.popUp!;
+        switch (code.AccessLevel)
+        {
+            case "private":
+            case "public":
+                popUp.ShowMultiActionContent("QR code detected", "A QR code has been detected. Do you want to view its contents?",
+                    () => ContinueDeepLinkProcess(code.ResourceType, code.Contents), popUp.Dismiss, "Continue", "Cancel");
+                break;
+            case "disabled":
+                popUp.ShowErrorContent(Disabled);
+                break;
+        }
+    }
+
+    private void ContinueDeepLinkProcess(string? type, string? contents)
+    {
+        if (contents is null)
+        {
+            Log.LogError("The QR code has no contents to open.");
+            return;
+        }
+        var last = contents.Split('/')[^1];
+        if (!long.TryParse(last, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+                CultureInfo.InvariantCulture, out long id))
+        {
+            Log.LogError("The QR code's contents do not end in an identifier: {Piece}", last);
+            return;
+        }
+        if (type == "project") StartRoutine(GetProject(id));
+        else if (type == "view") StartRoutine(GetView(id));
+    }
+
+    private IEnumerator GetProject(long id)
+    {
+        yield return new WaitUntil(InterfaceManagerExists);
+        var url = string.Format(CultureInfo.InvariantCulture, "{0}/v1/project?id={1}", ContentManager.Instance!.BaseUrl, id);
+        using var request = ServiceRequest.AuthorizedGet(Scene, url);
+        yield return request.Send();
+        if (!TryReadAnswer(request, ContentJson.ReadProject, ProjectNotFound, out var project)) yield break;
+        InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.Selection);
+        ContentManager.Instance!.projectSelection!.SelectProject(project.ProjectId, project.Name ?? "");
+    }
+
+    private IEnumerator GetView(long id)
+    {
+        yield return new WaitUntil(InterfaceManagerExists);
+        var url = string.Format(CultureInfo.InvariantCulture, "{0}/v1/view?id={1}", ContentManager.Instance!.BaseUrl, id);
+        using var request = ServiceRequest.AuthorizedGet(Scene, url);
+        yield return request.Send();
+        if (!TryReadAnswer(request, ContentJson.ReadView, ViewNotFound, out var view)) yield break;
+        InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.Selection);
+        ProjectSelection.SelectView(view.FileLinkText, (float)view.StartRotation, view.WorkspaceId);
+    }
+
+    /// <summary>
+    /// The record of a successful answer. An empty or JSON null body is "not found"; a failure,
+    /// or a body that is not such a record, is the unexpected error. Bodies go to the log.
+    /// </summary>
+    private bool TryReadAnswer<T>(HttpExchange request, Func<string, T?> read, string notFound, out T record) where T : class
+    {
+        record = null!;
+        var popUp = InterfaceManager.Instance!.popUp!;
+        var body = request.Text;
+        if (request.Outcome != HttpOutcome.Success)
+        {
+            popUp.ShowErrorContent(UnexpectedError);
+            Log.LogError("{Name}: request failed ({Outcome} {Status}): {Body}", SceneObject.Name, ServiceRequest.OutcomeName(request.Outcome), request.ResponseCode, body);
+            return false;
+        }
+        if (body.Length == 0 || IsJsonNull(body))
+        {
+            popUp.ShowErrorContent(notFound);
+            Log.LogError("{Name}: no record in the answer: {Body}", SceneObject.Name, body);
+            return false;
+        }
+        var parsed = ReadRecord(body, read);
+        if (parsed is null)
+        {
+            popUp.ShowErrorContent(UnexpectedError);
+            Log.LogError("{Name}: the answer is not a record: {Body}", SceneObject.Name, body);
+            return false;
+        }
+        record = parsed;
+        return true;
+    }
+
+    private static T? ReadRecord<T>(string body, Func<string, T?> read) where T : class
+    {
+        try
+        {
+            return read(body);
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsJsonNull(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            return document.RootElement.ValueKind == JsonValueKind.Null;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Olvex.Runtime;
+using Olvex.Runtime.Http;
+using Olvex.Runtime.Services;
+using Olvex.Runtime.UI;
+using Olvex.View.Common;
+using Olvex.View.Extensions;
+using Olvex.View.Managers;
+
+namespace Olvex.View.UI;
+
+/// <summary>
+/// The sign-in interface: the silent sign-in with the stored token once per run, the e-mail and
+/// password sign-in, and the forgot-password page.
+/// </summary>
+public sealed class SignInController : Component
+{
+    public const string FillInAllDetails = "Please fill in all details.";
+    public const string NetworkError = "There was a network error. Please check your connection and try again";
+    public const string SigningIn = "Signing you in...";
+    public const string SignInExpired = "Sign in expired. Please sign in again.";
+
+    public InputField? emailField;
+    public InputField? passwordField;
+    public Toggle? rememberSignin;
+    public Selectable[] actions = Array.Empty<Selectable>();
+    public bool actionInteractivity = true;
+    public string baseUrl = "";
+
+    /// <summary>The account-management host whose forgot-password page opens in the browser.</summary>
+    public string accountHost = "account.olvex.example";
+
+    private static InterfaceManager Interfaces => InterfaceManager.Instance!;
+
+    protected override void OnEnable()
+    {
+        if (DeviceManager.Instance is not null) DeviceManager.Instance.SetOrientationPortrait();
+        if (emailField is not null) emailField.Text = "";
+        if (passwordField is not null) passwordField.Text = "";
+    }
+
+    protected override void OnDisable() => ToggleActionInteractivity(true);
+
+    protected override void Start()
+    {
+        baseUrl = ContentManager.Instance!.BaseUrl;
+        StartRoutine(TokenSignInRoutine());
+    }
+
+    public void SignIn()
+    {
+        if (emailField is null || passwordField is null)
+        {
+            Log.LogError("Email or password fields not applied");
+            return;
+        }
+        string email = emailField.Text, password = passwordField.Text;
+        if (string.IsNullOrWhiteSpace(email) || !email.IsValidEmail() || string.IsNullOrWhiteSpace(password))
+        {
+            ShowStatus(FillInAllDetails);
+            ToggleActionInteractivity(true);
+            return;
+        }
+        bool remember = rememberSignin?.IsOn ?? false;
+        StartRoutine(SignInRoutine(email, password, remember, true,
+            () => Interfaces.ChangeInterfaceState(InterfaceState.Selection)));
+    }
+
+    public void ForgotPassword() =>
+        Scene.Services.Get<IBrowser>().Open("https://" + accountHost + "/Account/ForgotPassword");
+
+    private IEnumerator SignInRoutine(string email, string password, bool remember, bool redirect, Action callback)
+    {
+        ShowLoading(true);
+        ContentManager.Instance!.rememberSignInDetails = remember;
+        var device = Scene.Services.Get<IDeviceInfo>();
+        string body = SignInBody(email, password, remember, device.DeviceUniqueIdentifier, device.DeviceName);
+
+        using var signIn = ServiceRequest.EncodedPost(Scene, baseUrl + "/v2/signin", body);
+        yield return signIn.Send();
+        if (signIn.Outcome != HttpOutcome.Success)
+        {
+            LogFailure("Sign-in", signIn);
+            ShowStatus(RefusalText(signIn));
+            ShowLoading(false);
+            ToggleActionInteractivity(true);
+            yield break;
+        }
+        string token = signIn.Text;
+        NativeLinker.KeychainAdd(ContentManager.TokenKey, token);
+
+        using var userInfo = ServiceRequest.AuthorizedGet(Scene, baseUrl + "/v1/userinfo", token);
+        yield return userInfo.Send();
+        if (userInfo.Outcome != HttpOutcome.Success)
+        {
+            LogFailure("User information", userInfo);
+            ShowStatus(NetworkError);
+            ShowLoading(false);
+            ToggleActionInteractivity(true);
+            yield break;
+        }
+        ContentManager.Instance!.username = userInfo.Text;
+        ShowLoading(false);
+        if (redirect) callback();
+    }
+
+    private IEnumerator TokenSignInRoutine()
+    {
+        ShowLoading(true);
+        ShowStatus(SigningIn);
+        ToggleActionInteractivity(false);
+        string token = NativeLinker.KeychainGet(ContentManager.TokenKey);
+        if (string.IsNullOrWhiteSpace(token))
+        {
+            ShowLoading(false);
+            ToggleActionInteractivity(true);
+            yield break;
+        }
+
+        using var tokenSignIn = ServiceRequest.EncodedPost(Scene, baseUrl + "/v1/tokensignin", token);
+        yield return tokenSignIn.Send();
+        if (tokenSignIn.Outcome != HttpOutcome.Success)
+        {
+            LogFailure("Token sign-in", tokenSignIn);
+            ContentManager.Instance!.SignOut();
+            ShowStatus(RefusalText(tokenSignIn));
+            ShowLoading(false);
+            ToggleActionInteractivity(true);
+            yield break;
+        }
+
+        using var userInfo = ServiceRequest.AuthorizedGet(Scene, baseUrl + "/v1/userinfo");
+        yield return userInfo.Send();
+        if (userInfo.Outcome != HttpOutcome.Success)
+        {
+            LogFailure("User information", userInfo);
+            ShowStatus(SignInExpired);
+            ShowLoading(false);
+            ToggleActionInteractivity(true);
+            yield break;
+        }
+        ContentManager.Instance!.username = userInfo.Text;
+        ShowLoading(false);
+        Interfaces.ChangeInterfaceState(InterfaceState.Selection);
+    }
+
+    private void ToggleActionInteractivity(bool isInteractable)
+    {
+        actionInteractivity = isInteractable;
+        foreach (var action in actions)
+            if (action is not null) action.Interactable = actionInteractivity;
+    }
+
+    /// <summary>Compact JSON, members in a fixed order.</summary>
+    internal static string SignInBody(string email, string password, bool remember, string deviceId, string deviceName)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("Email", email);
+            writer.WriteString("Password", password);
+            writer.WriteBoolean("RememberMe", remember);
+            writer.WriteString("DeviceId", deviceId);
+            writer.WriteString("DeviceName", deviceName);
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The service's refusal as sent; with no answer body at all, the network sentence.</summary>
+    private static string RefusalText(HttpExchange exchange)
+    {
+        string text = exchange.Text;
+        return text.Length == 0 ? NetworkError : text;
+    }
+
+    // Outcome and status only: these answers and requests may hold the password or token.
+    private void LogFailure(string what, HttpExchange exchange) =>
+        Log.LogWarning("{What} failed: {Outcome}, status {Status}", what, ServiceRequest.OutcomeName(exchange.Outcome), exchange.ResponseCode);
+
+    private static void ShowStatus(string text) => Interfaces.statusMessage?.ChangeMessage(text);
+
+    private static void ShowLoading(bool shown) => Interfaces.loading?.SetActive(shown);
+}
