@@ -22,10 +22,7 @@ internal static class AddUserCommand
             Console.Error.WriteLine($"The password must have at least {MinimumPasswordLength} characters.");
             return 2;
         }
-        var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        OwnerOnlyFile.CreateDirectory(dataDirectory);
-        var database = ReferenceService.OpenDatabase(dataDirectory);
-        new Hosting.DemoAccounts(database, options, dataDirectory).Ensure();
+        var database = AdminDatabase.Open(options);
         if (!new UserStore(database).Add(organisationId, email, displayName.Trim(), PasswordHasher.Hash(password)))
         {
             Console.Error.WriteLine("The e-mail address is already taken or the organisation does not exist.");

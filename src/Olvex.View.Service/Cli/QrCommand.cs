@@ -8,10 +8,7 @@ internal static class QrCommand
 {
     public static int Run(ReferenceServiceOptions options, string? outputDirectory)
     {
-        var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        OwnerOnlyFile.CreateDirectory(dataDirectory);
-        var database = ReferenceService.OpenDatabase(dataDirectory);
-        new Hosting.DemoAccounts(database, options, dataDirectory).Ensure();
+        var database = AdminDatabase.Open(options);
         var links = new QrCodeLinks(options);
         if (outputDirectory is not null)
         {
