@@ -3,7 +3,7 @@ using Olvex.Runtime.Rendering;
 namespace Olvex.Runtime.UI;
 
 /// <summary>Something drawn in its object's rectangle, with a colour and alpha.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IUiDrawable
 {
     private Color color = Color.White;
     private bool raycastTarget;
@@ -30,6 +30,8 @@ public abstract class Graphic : Component
     internal Color Tint { get; set; } = Color.White;
 
     internal Color DrawColor => color.Multiply(Tint);
+
+    void IUiDrawable.Draw(UiDrawContext context) => Draw(context);
 
     internal abstract void Draw(UiDrawContext context);
 

@@ -1,14 +1,245 @@
+using System.Drawing;
+using Olvex.Runtime.Services;
+
 namespace Olvex.Runtime.UI;
 
-/// <summary>Resolves the rectangles of every shown canvas's objects.</summary>
+/// <summary>
+/// One layout pass over every shown canvas: resolves rectangles (reference units, y up, and window
+/// pixels, y down), applies layout groups, content size fitters and scroll offsets, and records the
+/// hit-test targets in draw order.
+/// </summary>
 internal sealed class LayoutResolver
 {
     private readonly Scene scene;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<HitEntry> hits = new();
+    private readonly List<ScrollRect> scrollRects = new();
+    private readonly Dictionary<SceneObject, ScrollRect> scrolledContents = new();
+    private readonly HashSet<SceneObject> viewports = new();
+    private readonly Stack<List<SceneObject>> childListPool = new();
+    private int pass;
+    private float windowWidth;
+    private float windowHeight;
 
     public LayoutResolver(Scene scene) => this.scene = scene;
 
-    public void Resolve()
+    /// <summary>Shown canvases, back to front.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>Hit-test targets in draw order (last is topmost).</summary>
+    public IReadOnlyList<HitEntry> Hits => hits;
+
+    /// <summary>Enabled scroll views on shown objects, in draw order.</summary>
+    public IReadOnlyList<ScrollRect> ScrollRects => scrollRects;
+
+    /// <summary>Index in <see cref="Hits"/> of the topmost shown modal, or -1.</summary>
+    public int ModalIndex { get; private set; } = -1;
+
+    public ITextMeasurer Measurer => scene.Ui.Measurer;
+
+    public void Resolve(int width, int height)
     {
-        _ = scene;
+        pass++;
+        windowWidth = width;
+        windowHeight = height;
+        hits.Clear();
+        scrollRects.Clear();
+        scrolledContents.Clear();
+        viewports.Clear();
+        ModalIndex = -1;
+        CollectCanvases();
+        var window = new RectangleF(0, 0, width, height);
+        foreach (var canvas in canvases)
+        {
+            float scale = canvas.ScaleFor(width, height);
+            canvas.ScaleFactor = scale;
+            var obj = canvas.SceneObject;
+            var rect = new RectangleF(0, 0, width / scale, height / scale);
+            obj.Rect.Resolved = rect;
+            obj.Rect.ScreenRect = window;
+            obj.Rect.CanvasScale = scale;
+            obj.Rect.ClipRect = window;
+            Classify(obj, window);
+            VisitContent(obj, scale, window);
+        }
     }
+
+    /// <summary>Called by a layout group for each child it places.</summary>
+    public void Place(SceneObject child, RectangleF rect)
+    {
+        child.Rect.Resolved = rect;
+        child.Rect.PlacedInPass = pass;
+    }
+
+    public List<SceneObject> RentList() => childListPool.Count > 0 ? childListPool.Pop() : new List<SceneObject>();
+
+    public void ReturnList(List<SceneObject> list)
+    {
+        list.Clear();
+        childListPool.Push(list);
+    }
+
+    /// <summary>Preferred width in reference units: a layout element, a group's content, a label's text, or its own width.</summary>
+    public float PreferredWidth(SceneObject obj)
+    {
+        var element = Enabled(obj.GetComponent<LayoutElement>());
+        if (element is not null && element.PreferredWidth >= 0) return element.PreferredWidth;
+        var group = Enabled(obj.GetComponent<LayoutGroup>());
+        if (group is not null) return group.Preferred(this, float.NaN).Width;
+        var label = Enabled(obj.GetComponent<Label>());
+        if (label is not null) return label.PreferredWidth;
+        var r = obj.Rect;
+        return r.AnchorMin.X == r.AnchorMax.X ? Math.Max(0, r.SizeDelta.X) : 0;
+    }
+
+    /// <summary>Preferred height in reference units at the given width.</summary>
+    public float PreferredHeight(SceneObject obj, float width)
+    {
+        var element = Enabled(obj.GetComponent<LayoutElement>());
+        float min = element is not null && element.MinHeight >= 0 ? element.MinHeight : 0;
+        if (element is not null && element.PreferredHeight >= 0) return Math.Max(min, element.PreferredHeight);
+        float preferred;
+        var group = Enabled(obj.GetComponent<LayoutGroup>());
+        var label = group is null ? Enabled(obj.GetComponent<Label>()) : null;
+        if (group is not null) preferred = group.Preferred(this, width).Height;
+        else if (label is not null) preferred = label.PreferredHeightFor(width);
+        else
+        {
+            var r = obj.Rect;
+            preferred = r.AnchorMin.Y == r.AnchorMax.Y ? Math.Max(0, r.SizeDelta.Y) : 0;
+        }
+        return Math.Max(min, preferred);
+    }
+
+    public static float FlexibleWidth(SceneObject obj) =>
+        Enabled(obj.GetComponent<LayoutElement>()) is { FlexibleWidth: > 0 } e ? e.FlexibleWidth : 0;
+
+    public static float FlexibleHeight(SceneObject obj) =>
+        Enabled(obj.GetComponent<LayoutElement>()) is { FlexibleHeight: > 0 } e ? e.FlexibleHeight : 0;
+
+    private static T? Enabled<T>(T? component) where T : Component =>
+        component is not null && component.Enabled ? component : null;
+
+    private void CollectCanvases()
+    {
+        canvases.Clear();
+        foreach (var root in scene.Roots) FindCanvases(root);
+        // Stable: by sort order, then scene order.
+        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        canvases.Clear();
+        canvases.AddRange(ordered);
+    }
+
+    private void FindCanvases(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas is not null && canvas.Enabled)
+        {
+            canvases.Add(canvas);
+            return;
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) FindCanvases(children[i]);
+    }
+
+    /// <summary>Resolves the children of an object whose own rectangle is already resolved.</summary>
+    private void VisitContent(SceneObject obj, float scale, RectangleF clip)
+    {
+        var rect = obj.Rect.Resolved;
+        var group = Enabled(obj.GetComponent<LayoutGroup>());
+        group?.Arrange(this, rect);
+
+        var childClip = clip;
+        if (obj.Rect.ClipsChildren) childClip = RectangleF.Intersect(clip, obj.Rect.ScreenRect);
+
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveInHierarchy) continue;
+            var childRect = child.Rect.PlacedInPass == pass ? child.Rect.Resolved : ResolveOwn(child, rect);
+            if (scrolledContents.TryGetValue(child, out var scroll)) childRect = scroll.PlaceContent(childRect, rect);
+            child.Rect.Resolved = childRect;
+            child.Rect.CanvasScale = scale;
+            child.Rect.ScreenRect = ToScreen(childRect, scale);
+            child.Rect.ClipRect = childClip;
+            Classify(child, childClip);
+            VisitContent(child, scale, childClip);
+        }
+    }
+
+    /// <summary>A rectangle from its own anchors, resized by a content size fitter when it has one.</summary>
+    private RectangleF ResolveOwn(SceneObject obj, RectangleF parent)
+    {
+        var r = obj.Rect.ResolveIn(parent);
+        var fitter = Enabled(obj.GetComponent<ContentSizeFitter>());
+        if (fitter is null) return r;
+        var pivot = obj.Rect.Pivot;
+        if (fitter.Horizontal == FitMode.PreferredSize)
+        {
+            float w = PreferredWidth(obj);
+            float px = r.X + r.Width * pivot.X;
+            r = new RectangleF(px - w * pivot.X, r.Y, w, r.Height);
+        }
+        if (fitter.Vertical == FitMode.PreferredSize)
+        {
+            float h = PreferredHeight(obj, r.Width);
+            float py = r.Y + r.Height * pivot.Y;
+            r = new RectangleF(r.X, py - h * pivot.Y, r.Width, h);
+        }
+        return r;
+    }
+
+    /// <summary>Records hit targets, clipping and scroll views of one shown object.</summary>
+    private void Classify(SceneObject obj, RectangleF clip)
+    {
+        // A scroll view's viewport clips and catches drags and wheel over its empty space.
+        bool viewport = viewports.Contains(obj);
+        bool target = viewport;
+        bool clips = viewport;
+        bool modal = false;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Graphic g when g.RaycastTarget:
+                    target = true;
+                    break;
+                case Modal:
+                    modal = true;
+                    break;
+                case RectMask:
+                    clips = true;
+                    break;
+                case ScrollRect scroll:
+                    scrollRects.Add(scroll);
+                    if (scroll.Content is { } content) scrolledContents[content] = scroll;
+                    var view = scroll.Viewport ?? obj;
+                    if (view == obj)
+                    {
+                        clips = true;
+                        target = true;
+                    }
+                    else
+                    {
+                        viewports.Add(view);
+                    }
+                    break;
+            }
+        }
+        obj.Rect.ClipsChildren = clips;
+        if (modal) ModalIndex = hits.Count;
+        if (!target && !modal) return;
+        var area = RectangleF.Intersect(obj.Rect.ScreenRect, clip);
+        if (area.Width <= 0 || area.Height <= 0) area = RectangleF.Empty;
+        if (area.IsEmpty && !modal) return;
+        hits.Add(new HitEntry(obj, area));
+    }
+
+    private RectangleF ToScreen(RectangleF r, float scale) =>
+        new(r.X * scale, windowHeight - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
 }

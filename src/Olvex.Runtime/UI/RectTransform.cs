@@ -36,6 +36,18 @@ public sealed class RectTransform
     /// <summary>Resolved rectangle in window pixels, y down, origin at the top-left.</summary>
     public RectangleF ScreenRect { get; internal set; }
 
+    /// <summary>Window pixels per reference unit of the canvas this rectangle was last resolved in.</summary>
+    public float CanvasScale { get; internal set; } = 1f;
+
+    /// <summary>The window-pixel clip that applies to this object (from masks above it).</summary>
+    internal RectangleF ClipRect { get; set; }
+
+    /// <summary>This object clips its descendants (a mask or a scroll viewport).</summary>
+    internal bool ClipsChildren { get; set; }
+
+    /// <summary>The layout pass that last placed this rectangle from a parent's layout group.</summary>
+    internal int PlacedInPass { get; set; } = -1;
+
     /// <summary>Size in reference units after layout.</summary>
     public Vector2 Size => new(Resolved.Width, Resolved.Height);
 

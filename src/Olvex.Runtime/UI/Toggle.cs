@@ -1,11 +1,16 @@
+using System.Drawing;
 using System.Numerics;
+using Olvex.Runtime.Tweening;
+using Color = Olvex.Runtime.Rendering.Color;
 
 namespace Olvex.Runtime.UI;
 
-/// <summary>An on/off switch; drawn as a track with a knob at the left of its rectangle.</summary>
-public sealed class Toggle : Selectable
+/// <summary>An on/off switch, drawn as a pill track with a round knob at the left of its rectangle.</summary>
+public sealed class Toggle : Selectable, IUiDrawable
 {
+    private const float SlideSeconds = 0.15f;
     private bool isOn;
+    private float knob;
 
     public Toggle() => OnValueChanged = new UiEvent<bool>(this);
 
@@ -22,7 +27,49 @@ public sealed class Toggle : Selectable
         }
     }
 
-    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+    /// <summary>Draws the switch itself; turn off when child graphics show the state.</summary>
+    public bool DrawSwitch { get; set; } = true;
+
+    public Color OnColor { get; set; } = Color.FromHex("#3D8BFF");
+    public Color OffColor { get; set; } = Color.FromHex("#2A3650");
+    public Color KnobColor { get; set; } = Color.FromHex("#F2F5FA");
+
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        knob = value ? 1 : 0;
+    }
 
     internal override void OnPointerClick(Vector2 windowPoint) => IsOn = !IsOn;
+
+    protected internal override void OnEnable() => knob = isOn ? 1 : 0;
+
+    protected internal override void Update()
+    {
+        float target = isOn ? 1 : 0;
+        if (knob == target) return;
+        float step = Scene.Time.UnscaledDeltaTime / SlideSeconds;
+        knob = target > knob ? Math.Min(target, knob + step) : Math.Max(target, knob - step);
+    }
+
+    void IUiDrawable.Draw(UiDrawContext context)
+    {
+        if (!DrawSwitch) return;
+        var rect = Rect.ScreenRect;
+        if (!context.IsVisible(rect)) return;
+        float h = rect.Height;
+        float w = Math.Min(rect.Width, h * 1.75f);
+        var track = new RectangleF(rect.X, rect.Y, w, h);
+        float t = Tween.EaseOutQuad(knob);
+        var tint = CurrentTint;
+        var trackColor = Lerp(OffColor, OnColor, t).Multiply(tint);
+        context.List.Rectangle(track, trackColor, h / 2);
+        float inset = h * 0.1f;
+        float d = h - 2 * inset;
+        float x = track.X + inset + (w - d - 2 * inset) * t;
+        context.List.Circle(new RectangleF(x, track.Y + inset, d, d), KnobColor.Multiply(tint));
+    }
+
+    private static Color Lerp(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }

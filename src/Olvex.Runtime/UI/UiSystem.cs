@@ -1,18 +1,28 @@
+using System.Drawing;
 using System.Numerics;
+using Olvex.Runtime.Services;
+using Olvex.Runtime.Services.Fakes;
 using Olvex.Runtime.UI.Drawing;
 
 namespace Olvex.Runtime.UI;
 
-/// <summary>Resolves UI layout, routes input to controls and builds the draw list.</summary>
+/// <summary>
+/// The scene's UI: resolves layout of every shown canvas, routes this frame's input to controls
+/// (hover, press, click, drag-scroll, wheel, focus and keys) and builds the draw list.
+/// </summary>
 public sealed class UiSystem
 {
     private readonly Scene scene;
     private readonly LayoutResolver layout;
+    private readonly PointerRouter pointer;
+    private readonly UiDrawer drawer = new();
+    private readonly ITextMeasurer fallbackMeasurer = new ApproximateTextMeasurer();
 
     internal UiSystem(Scene scene)
     {
         this.scene = scene;
         layout = new LayoutResolver(scene);
+        pointer = new PointerRouter(this);
     }
 
     public int WindowWidth { get; private set; } = 1280;
@@ -23,10 +33,27 @@ public sealed class UiSystem
     public InputField? FocusedField { get; private set; }
 
     /// <summary>This frame's pointer is over a raycast target.</summary>
-    public bool PointerOverUi { get; private set; }
+    public bool PointerOverUi { get; internal set; }
 
     /// <summary>A control or scroll view owns the current press or drag.</summary>
-    public bool PointerCaptured { get; private set; }
+    public bool PointerCaptured { get; internal set; }
+
+    /// <summary>A shown modal blocks input to what is beneath it.</summary>
+    public bool ModalActive => layout.ModalIndex >= 0;
+
+    /// <summary>The drop-down whose option list is open, if any.</summary>
+    public Dropdown? OpenDropdown { get; private set; }
+
+    /// <summary>Shown canvases in draw order, from the last layout.</summary>
+    public IReadOnlyList<Canvas> Canvases => layout.Canvases;
+
+    internal Scene Scene => scene;
+
+    internal ITextMeasurer Measurer => scene.Services.TryGet<ITextMeasurer>() ?? fallbackMeasurer;
+
+    internal LayoutResolver Layout => layout;
+
+    internal RectangleF WindowRect => new(0, 0, WindowWidth, WindowHeight);
 
     public void MarkDirty() => IsDirty = true;
 
@@ -40,25 +67,91 @@ public sealed class UiSystem
     /// <summary>Resolves every canvas's rectangles for the current window size.</summary>
     public void ResolveLayout()
     {
-        layout.Resolve();
+        // Clear first: resolving can mark dirty again only through real changes made meanwhile.
         IsDirty = false;
+        layout.Resolve(WindowWidth, WindowHeight);
     }
 
-    /// <summary>Clears <paramref name="list"/> and fills it with every shown canvas, back to front.</summary>
+    /// <summary>Clears <paramref name="list"/> and fills it with every shown canvas, back to front,
+    /// then an open drop-down's options on top.</summary>
     public void BuildDrawList(DrawList list)
     {
+        if (IsDirty) ResolveLayout();
         list.Clear();
+        var context = new UiDrawContext(list, Measurer);
+        drawer.Draw(context, layout.Canvases, WindowRect);
+        if (OpenDropdown is { } open && open.IsActiveAndEnabled)
+        {
+            context.Clip = WindowRect;
+            open.List.Draw(context, pointer.Position);
+        }
     }
 
     /// <summary>The topmost raycast target under a window point; a shown modal blocks everything beneath it.</summary>
-    public SceneObject? HitTest(Vector2 windowPoint) => null;
+    public SceneObject? HitTest(Vector2 windowPoint)
+    {
+        if (IsDirty) ResolveLayout();
+        if (OpenDropdown is { } open && open.IsActiveAndEnabled && open.List.Contains(windowPoint)) return open.SceneObject;
+        var hits = layout.Hits;
+        int lowest = Math.Max(0, layout.ModalIndex);
+        for (int i = hits.Count - 1; i >= lowest; i--)
+        {
+            var entry = hits[i];
+            if (entry.Area.Contains(windowPoint.X, windowPoint.Y) && entry.Target.ActiveInHierarchy) return entry.Target;
+        }
+        return null;
+    }
 
-    public void Focus(InputField? field) => FocusedField = field;
+    /// <summary>Moves keyboard focus; the field that loses it raises its end-edit event.</summary>
+    public void Focus(InputField? field)
+    {
+        if (field == FocusedField) return;
+        if (field is not null && (!field.IsActiveAndEnabled || !field.Interactable)) return;
+        var previous = FocusedField;
+        FocusedField = field;
+        previous?.LoseFocus();
+        field?.GainFocus();
+    }
 
-    /// <summary>Before the per-frame steps: layout, hit testing and input routing.</summary>
+    /// <summary>Focuses the next (or previous) shown, interactable field in scene order.</summary>
+    public void FocusNext(InputField from, bool backwards = false)
+    {
+        var fields = new List<InputField>();
+        foreach (var obj in scene.AllObjects())
+        {
+            if (!obj.ActiveInHierarchy) continue;
+            foreach (var f in obj.GetComponents<InputField>())
+                if (f.IsActiveAndEnabled && f.Interactable) fields.Add(f);
+        }
+        int at = fields.IndexOf(from);
+        if (fields.Count == 0 || (at >= 0 && fields.Count == 1)) return;
+        int next = at < 0 ? 0 : (at + (backwards ? fields.Count - 1 : 1)) % fields.Count;
+        Focus(fields[next]);
+    }
+
+    internal void SetOpenDropdown(Dropdown? dropdown)
+    {
+        if (OpenDropdown == dropdown) return;
+        var previous = OpenDropdown;
+        OpenDropdown = dropdown;
+        previous?.CloseList();
+    }
+
+    /// <summary>Before the per-frame steps: layout, then pointer and keyboard routing.</summary>
     internal void ProcessInput()
     {
-        ResolveLayout();
-        _ = scene;
+        if (IsDirty) ResolveLayout();
+        var input = scene.Input;
+        pointer.Process(input, scene.Time.UnscaledDeltaTime);
+        if (OpenDropdown is { } open)
+        {
+            if (!open.IsActiveAndEnabled) SetOpenDropdown(null);
+            else open.HandleKeys(input);
+        }
+        if (FocusedField is { } field)
+        {
+            if (!field.IsActiveAndEnabled || !field.Interactable) Focus(null);
+            else field.HandleKeys(input, scene.Services.TryGet<IClipboard>());
+        }
     }
 }
