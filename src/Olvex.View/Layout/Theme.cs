@@ -22,7 +22,12 @@ public sealed class Theme
     public static Theme Phone() => new(false);
     public static Theme Tablet() => new(true);
 
+    private Icons? icons;
+
     public bool IsTablet { get; }
+
+    /// <summary>The drawn icons, made on first use.</summary>
+    public Icons Icons => icons ??= Icons.Create();
     public System.Numerics.Vector2 ReferenceResolution { get; }
 
     public Color Background { get; } = Color.FromHex("#0E1420");

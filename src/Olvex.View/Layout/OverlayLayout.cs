@@ -1,0 +1,114 @@
+using System.Numerics;
+using Olvex.Runtime;
+using Olvex.Runtime.Rendering;
+using Olvex.Runtime.UI;
+using Olvex.Runtime.UI.Drawing;
+using Olvex.View.UI;
+
+namespace Olvex.View.Layout;
+
+/// <summary>The shared widgets drawn above every interface: status toast, loading overlay, pop-up.</summary>
+public sealed class OverlayLayout
+{
+    private OverlayLayout(SceneObject root, StatusMessage statusMessage, SceneObject loading, PopUp popUp)
+    {
+        Root = root;
+        StatusMessage = statusMessage;
+        Loading = loading;
+        PopUp = popUp;
+    }
+
+    public SceneObject Root { get; }
+    public StatusMessage StatusMessage { get; }
+    public SceneObject Loading { get; }
+    public PopUp PopUp { get; }
+
+    public static OverlayLayout Build(Scene scene, Theme theme)
+    {
+        var root = scene.NewObject("Overlay");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = theme.ReferenceResolution;
+        canvas.SortOrder = 100;
+        var status = BuildStatusLine(scene, root, theme);
+        var loading = BuildLoading(scene, root, theme);
+        var popUp = BuildPopUp(scene, root, theme);
+        return new OverlayLayout(root, status, loading, popUp);
+    }
+
+    private static StatusMessage BuildStatusLine(Scene scene, SceneObject root, Theme theme)
+    {
+        var line = LayoutKit.Placed(scene, "StatusLine", root, new Vector2(0.5f, 0), new Vector2(0, theme.IsTablet ? 80 : 176), new Vector2(0, 128));
+        line.Rect.AnchorMin = new Vector2(0, 0);
+        line.Rect.AnchorMax = new Vector2(1, 0);
+        line.Rect.SizeDelta = new Vector2(theme.IsTablet ? -1024 : -128, 128);
+        var background = LayoutKit.AddImage(line, theme.RaisedSurface, theme.CardRadius * 2);
+        background.RaycastTarget = false;
+        var text = LayoutKit.Stretched(scene, "Message", line, 32, 8, 32, 8);
+        var label = LayoutKit.AddLabel(text, "", theme.BodySize, theme.Text, align: TextAlign.Center, overflow: TextOverflow.Wrap);
+        var status = line.AddComponent<StatusMessage>();
+        status.message = label;
+        return status;
+    }
+
+    private static SceneObject BuildLoading(Scene scene, SceneObject root, Theme theme)
+    {
+        var loading = LayoutKit.Stretched(scene, "Loading", root);
+        LayoutKit.AddImage(loading, theme.LoadingBackdrop);
+        var spinner = LayoutKit.Placed(scene, "Spinner", loading, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
+        AddSpinner(spinner, theme);
+        loading.SetActive(false);
+        return loading;
+    }
+
+    private static PopUp BuildPopUp(Scene scene, SceneObject root, Theme theme)
+    {
+        var popUpObject = LayoutKit.Stretched(scene, "PopUp", root);
+        LayoutKit.AddImage(popUpObject, theme.PopUpBackdrop);
+        popUpObject.AddComponent<Modal>();
+
+        float width = theme.IsTablet ? 1040 : 920, height = 620;
+        var card = LayoutKit.Placed(scene, "Card", popUpObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        LayoutKit.AddImage(card, theme.Surface, theme.CardRadius);
+
+        // The texts and buttons sit on the pop-up itself, laid over the card.
+        float top = height / 2 - 56;
+        var title = LayoutKit.Placed(scene, "Title", popUpObject, new Vector2(0.5f, 0.5f), new Vector2(0, top - 36), new Vector2(width - 112, 72));
+        var titleLabel = LayoutKit.AddLabel(title, "", theme.HeadingSize, theme.Text, bold: true);
+        var message = LayoutKit.Placed(scene, "Message", popUpObject, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(width - 112, 260));
+        var messageLabel = LayoutKit.AddLabel(message, "", theme.BodySize, theme.SecondaryText, align: TextAlign.TopLeft, overflow: TextOverflow.Wrap);
+        var animation = LayoutKit.Placed(scene, "Animation", popUpObject, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(144, 144));
+        var animationImage = AddSpinner(animation, theme);
+
+        float buttonY = -height / 2 + 56 + 48;
+        var dismiss = ActionButton(scene, popUpObject, theme, "DismissButton", "OK", new Vector2(width / 2 - 56 - 130, buttonY), true);
+        var cont = ActionButton(scene, popUpObject, theme, "ContinueButton", "Continue", new Vector2(width / 2 - 56 - 130, buttonY), true);
+        var cancel = ActionButton(scene, popUpObject, theme, "CancelButton", "Cancel", new Vector2(width / 2 - 56 - 260 - 24 - 130, buttonY), false);
+
+        var popUp = popUpObject.AddComponent<PopUp>();
+        popUp.title = titleLabel;
+        popUp.message = messageLabel;
+        popUp.popUpAnimation = animationImage;
+        popUp.dismissButton = dismiss;
+        popUp.cancelButton = cancel;
+        popUp.continueButton = cont;
+        dismiss.OnClick.AddListener(popUp.Dismiss);
+        popUpObject.SetActive(false);
+        return popUp;
+    }
+
+    private static Button ActionButton(Scene scene, SceneObject parent, Theme theme, string name, string caption, Vector2 offset, bool accent)
+    {
+        var obj = LayoutKit.Placed(scene, name, parent, new Vector2(0.5f, 0.5f), offset, new Vector2(260, theme.TouchTarget));
+        return LayoutKit.TextButton(scene, obj, theme, caption, accent ? theme.Accent : Color.Clear, accent ? theme.Text : theme.Accent, theme.CardRadius);
+    }
+
+    private static Image AddSpinner(SceneObject obj, Theme theme)
+    {
+        var image = LayoutKit.AddImage(obj, theme.Text, 0, theme.Icons.SpinnerFrames[0]);
+        image.RaycastTarget = false;
+        image.PreserveAspect = true;
+        var animation = obj.AddComponent<LoadingAnimation>();
+        animation.sprites = theme.Icons.SpinnerFrames;
+        return image;
+    }
+}
