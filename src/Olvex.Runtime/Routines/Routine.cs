@@ -18,6 +18,9 @@ public sealed class Routine
 
     internal IYieldInstruction? Waiting { get; set; }
 
+    /// <summary>The frame in which the current wait began; a wait is first tested on a later frame.</summary>
+    internal long WaitingSince { get; set; } = -1;
+
     internal IEnumerator? Current => stack.Count > 0 ? stack.Peek() : null;
 
     internal void Push(IEnumerator nested) => stack.Push(nested);

@@ -70,6 +70,8 @@ public sealed class RoutineScheduler
         foreach (var routine in snapshot)
         {
             if (routine.IsDone) continue;
+            // A routine that yielded during this frame (started from a step) resumes next frame.
+            if (routine.WaitingSince == scene.Time.FrameCount) continue;
             if (routine.Waiting is { } wait)
             {
                 bool keep;
@@ -116,6 +118,7 @@ public sealed class RoutineScheduler
                 }
                 continue; // the outer routine resumes in the same frame
             }
+            routine.WaitingSince = scene.Time.FrameCount;
             switch (current.Current)
             {
                 case null:

@@ -139,7 +139,8 @@ public sealed class Scene
         IsQuitting = true;
         foreach (var obj in AllObjects().ToArray())
             foreach (var c in obj.Components.ToArray())
-                if (!c.IsDestroyed) Lifecycle.Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
+                // A component that never woke (its object was never shown) has nothing to wind down.
+                if (!c.IsDestroyed && c.Awoken) Lifecycle.Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
         HasQuit = true;
     }
 
