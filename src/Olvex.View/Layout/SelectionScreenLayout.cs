@@ -1,11 +1,140 @@
+using System.Numerics;
 using Olvex.Runtime;
+using Olvex.Runtime.UI;
+using Olvex.Runtime.UI.Drawing;
+using Olvex.View.UI;
 
 namespace Olvex.View.Layout;
 
-/// <summary>Builds the selection interface under its canvas root.</summary>
+/// <summary>
+/// Builds the selection interface under its canvas root. Phone: a header bar over one panel at a
+/// time (the project list or the view grid). Tablet: the list in a left column of 38% and the grid
+/// of two columns on the right.
+/// </summary>
 public static class SelectionScreenLayout
 {
-    public static void Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet)
+    private const float TabletListShare = 0.38f;
+
+    public static void Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet) =>
+        Build(scene, canvasRoot, theme, isTablet, Icons.Create());
+
+    public static ProjectSelection Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet, Icons icons)
     {
+        float headerHeight = isTablet ? 136 : 168;
+        var selection = new ProjectSelection();
+
+        var header = BuildHeader(scene, canvasRoot, theme, icons, headerHeight, selection);
+
+        var projectPanel = LayoutKit.Stretched(scene, "ProjectPanel", canvasRoot, 0, 0, 0, headerHeight);
+        if (isTablet) projectPanel.Rect.AnchorMax = new Vector2(TabletListShare, 1);
+        var projectBackground = LayoutKit.AddImage(LayoutKit.Stretched(scene, "ProjectBackground", projectPanel), theme.Surface);
+        projectBackground.RaycastTarget = false;
+
+        float top = theme.Space3;
+        var workspaceObject = LayoutKit.Row(scene, "WorkspaceDropdown", projectPanel, top, theme.TouchTarget, theme.Space4);
+        var workspaces = ControlBuilders.Dropdown(scene, workspaceObject, theme, icons, ProjectSelection.AllWorkspaces);
+        top += theme.TouchTarget + theme.Space2;
+        var projectSearchObject = LayoutKit.Row(scene, "ProjectSearch", projectPanel, top, theme.FieldHeight, theme.Space4);
+        top += theme.FieldHeight + theme.Space3;
+        var (projectList, projectContent) = BuildList(scene, "ProjectList", projectPanel, top);
+        var column = projectContent.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Padding(theme.Space4, theme.Space4, theme.Space1, theme.Space6);
+        column.Spacing = theme.Space2;
+        ControlBuilders.Searchbar(scene, projectSearchObject, theme, icons, "Search projects", projectContent, tunnelDown: true);
+        var projectsNoContent = ControlBuilders.Notice(scene, "ProjectsNoContent", projectPanel, theme, "There are no projects to show.", top);
+
+        var viewPanel = LayoutKit.Stretched(scene, "ViewPanel", canvasRoot, 0, 0, 0, headerHeight);
+        if (isTablet) viewPanel.Rect.AnchorMin = new Vector2(TabletListShare, 0);
+        var viewSearchObject = LayoutKit.Row(scene, "ViewSearch", viewPanel, theme.Space3, theme.FieldHeight, theme.Space4);
+        float gridTop = theme.Space3 + theme.FieldHeight + theme.Space3;
+        var (viewGrid, viewContent) = BuildList(scene, "ViewGrid", viewPanel, gridTop);
+        var grid = viewContent.AddComponent<GridLayoutGroup>();
+        var metrics = new CardMetrics(theme);
+        grid.Padding = new Padding(theme.Space4, theme.Space4, theme.Space1, theme.Space6);
+        grid.Spacing = new Vector2(theme.Space3, theme.Space3);
+        grid.FitCellWidth = true;
+        grid.CellAspect = metrics.CellAspect;
+        grid.ConstraintCount = isTablet ? 2 : 1;
+        ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false);
+        var viewsNoContent = ControlBuilders.Notice(scene, "ViewsNoContent", viewPanel, theme, "This project has no views yet.", gridTop);
+        var pleaseSelect = ControlBuilders.Notice(scene, "PleaseSelectProject", viewPanel, theme, "Select a project to see its views.", gridTop);
+
+        selection.backButtonFade = header.BackButtonFade;
+        selection.backButton = header.BackButton;
+        selection.headerTitle = header.Title;
+        selection.pleaseSelectProject = pleaseSelect;
+        selection.workspaceDropdown = workspaces;
+        selection.projectParent = projectPanel;
+        selection.projectScrollRect = projectList;
+        selection.projectsNoContent = projectsNoContent;
+        selection.projectBackground = projectBackground;
+        selection.viewParent = viewPanel;
+        selection.viewScrollRect = viewGrid;
+        selection.viewGridLayout = grid;
+        selection.viewsNoContent = viewsNoContent;
+        canvasRoot.AddComponent(selection);
+
+        workspaces.OnValueChanged.AddListener(_ => selection.FilterByWorkspaceId(workspaces));
+        return selection;
+    }
+
+    private static SelectionHeader BuildHeader(Scene scene, SceneObject root, Theme theme, Icons icons, float height, ProjectSelection selection)
+    {
+        var header = LayoutKit.Row(scene, "Header", root, 0, height);
+        LayoutKit.AddImage(header, theme.Surface).RaycastTarget = false;
+        var row = header.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new Padding(theme.Space3, theme.Space3, 0, 0);
+        row.Spacing = theme.Space2;
+        row.ControlChildWidth = true;
+        row.ChildForceExpandWidth = false;
+        row.ControlChildHeight = true;
+        row.ChildForceExpandHeight = false;
+        row.ChildAlignment = TextAlign.Left;
+
+        // Hidden on tablets; on phones it takes room only while the back button shows.
+        var backFade = scene.CreateObject("BackButtonFade", header);
+        var backRow = backFade.AddComponent<HorizontalLayoutGroup>();
+        backRow.ControlChildWidth = true;
+        backRow.ChildForceExpandWidth = false;
+        var backObject = scene.CreateObject("BackButton", backFade);
+        Square(backObject, theme.TouchTarget);
+        var back = LayoutKit.IconButton(scene, backObject, theme, icons.Back, theme.RaisedSurface, theme.Text);
+        back.OnClick.AddListener(selection.Back);
+
+        var titleObject = scene.CreateObject("Title", header);
+        var titleElement = titleObject.AddComponent<LayoutElement>();
+        titleElement.PreferredWidth = 0;
+        titleElement.FlexibleWidth = 1;
+        var title = LayoutKit.AddLabel(titleObject, "Hi there", theme.HeadingSize, theme.Text, bold: true);
+
+        var refreshObject = scene.CreateObject("RefreshButton", header);
+        Square(refreshObject, theme.TouchTarget);
+        LayoutKit.IconButton(scene, refreshObject, theme, icons.Refresh, theme.RaisedSurface, theme.Text).OnClick.AddListener(selection.PopulateContent);
+
+        var signOutObject = scene.CreateObject("SignOutButton", header);
+        Square(signOutObject, theme.TouchTarget);
+        LayoutKit.IconButton(scene, signOutObject, theme, icons.SignOut, theme.RaisedSurface, theme.Danger).OnClick.AddListener(selection.SignOut);
+
+        return new SelectionHeader(backFade, back, title);
+    }
+
+    /// <summary>A scroll view filling its panel below <paramref name="top"/>, with a content container that grows with its items.</summary>
+    private static (ScrollRect Scroll, SceneObject Content) BuildList(Scene scene, string name, SceneObject panel, float top)
+    {
+        var view = LayoutKit.Stretched(scene, name, panel, 0, 0, 0, top);
+        var content = LayoutKit.Row(scene, "Content", view, 0, 0);
+        content.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+        return (scroll, content);
+    }
+
+    private static void Square(SceneObject obj, float size)
+    {
+        var element = obj.AddComponent<LayoutElement>();
+        element.PreferredWidth = size;
+        element.PreferredHeight = size;
     }
 }

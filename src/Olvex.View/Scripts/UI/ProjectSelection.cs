@@ -1,0 +1,387 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Olvex.Runtime;
+using Olvex.Runtime.Services;
+using Olvex.Runtime.UI;
+using Olvex.View.Common;
+using Olvex.View.Managers;
+using Olvex.View.Models;
+
+namespace Olvex.View.UI;
+
+/// <summary>
+/// The selection interface: greets the user, lists clients with their projects, filters them by
+/// workspace, opens a project into the view grid and opens a view into the viewer.
+/// </summary>
+public sealed class ProjectSelection : Component
+{
+    public const string ClientEntryTemplate = "ClientEntry";
+    public const string ProjectEntryTemplate = "ProjectEntry";
+    public const string ViewEntryTemplate = "ViewEntry";
+    public const string AllWorkspaces = "All";
+
+    // General
+    public SceneObject? backButtonFade;
+    public Button? backButton;
+    public Label? headerTitle;
+    public Label? pleaseSelectProject;
+
+    // Workspace selection
+    public Dropdown? workspaceDropdown;
+
+    // Project selection
+    public SceneObject? projectParent;
+    public ScrollRect? projectScrollRect;
+    public Label? projectsNoContent;
+    public Image? projectBackground;
+
+    // View selection
+    public SceneObject? viewParent;
+    public ScrollRect? viewScrollRect;
+    public GridLayoutGroup? viewGridLayout;
+    public Label? viewsNoContent;
+
+    /// <summary>Template names, loaded at start.</summary>
+    public string? clientEntry;
+    public string? projectEntry;
+    public string? viewEntry;
+
+    public bool isAndroid;
+
+    private bool populationRunning;
+    private int viewsRequestNumber;
+
+    private static ContentManager Content => ContentManager.Instance!;
+
+    private static bool IsTablet => DeviceManager.Instance is { IsTablet: true };
+
+    private SceneObject ProjectList => projectScrollRect!.Content!;
+
+    private SceneObject ViewGrid => viewScrollRect!.Content!;
+
+    protected override void Awake()
+    {
+        isAndroid = Scene.Services.TryGet<IDeviceInfo>()?.Platform == RuntimePlatform.Android;
+    }
+
+    protected override void OnEnable()
+    {
+        projectsNoContent!.SceneObject.SetActive(false);
+        viewsNoContent!.SceneObject.SetActive(false);
+        DeviceManager.Instance?.SetOrientationPortrait();
+        if (headerTitle is not null)
+            headerTitle.Text = "Hi " + (string.IsNullOrEmpty(Content.username) ? "there" : Content.username);
+        if (Content.Clients is null || Content.Clients.Count == 0 || DoesContentExist())
+            StartRoutine(PopulateContentRoutine());
+    }
+
+    protected override void Start()
+    {
+        clientEntry = LoadTemplate(ClientEntryTemplate);
+        projectEntry = LoadTemplate(ProjectEntryTemplate);
+        viewEntry = LoadTemplate(ViewEntryTemplate);
+        backButton!.SceneObject.SetActive(false);
+        bool tablet = IsTablet;
+        backButtonFade!.SetActive(!tablet);
+        viewParent!.SetActive(tablet);
+        viewGridLayout!.ConstraintCount = tablet ? 2 : 1;
+        projectBackground!.SceneObject.SetActive(tablet);
+    }
+
+    protected override void Update()
+    {
+        if (isAndroid && Scene.Input.BackPressed) Back();
+    }
+
+    protected override void OnDisable()
+    {
+        if (!string.IsNullOrEmpty(NativeLinker.KeychainGet(ContentManager.TokenKey))) return;
+        DestroyChildren(ProjectList);
+        DestroyChildren(ViewGrid);
+        Content.Workspaces.Clear();
+        Content.Clients.Clear();
+        Content.Projects.Clear();
+        Content.Views.Clear();
+    }
+
+    public void PopulateContent() => StartRoutine(PopulateContentRoutine());
+
+    public void RefreshFeed()
+    {
+        if (projectParent!.ActiveSelf) StartRoutine(PopulateContentRoutine());
+        else if (viewParent!.ActiveSelf) StartRoutine(FetchViews(Content.selectedProjectId));
+    }
+
+    public void SelectProject(long projectId, string projectName)
+    {
+        if (!isAndroid) backButton!.SceneObject.SetActive(true);
+        Content.selectedProjectName = projectName;
+        Content.selectedProjectId = projectId;
+        if (Content.Views.Count > 0) Content.Views.Clear();
+        DestroyChildren(ViewGrid);
+        StartRoutine(FetchViews(Content.selectedProjectId));
+        if (!IsTablet)
+        {
+            headerTitle!.Text = Content.selectedProjectName;
+            viewParent!.SetActive(true);
+            projectParent!.SetActive(false);
+        }
+        pleaseSelectProject!.SceneObject.SetActive(false);
+    }
+
+    public void Back()
+    {
+        if (IsTablet) return;
+        projectParent!.SetActive(true);
+        viewParent!.SetActive(false);
+        if (ProjectList.Children.Count == 0 || ViewGrid.Children.Count == 0) RefreshFeed();
+        headerTitle!.Text = "Hi " + Content.username;
+        if (!isAndroid) backButton!.SceneObject.SetActive(false);
+    }
+
+    public void SignOut()
+    {
+        InterfaceManager.Instance!.popUp!.ShowMultiActionContent(
+            "Sign out?",
+            "Are you sure you would like to sign out?",
+            () => ContentManager.Instance!.SignOut(),
+            null,
+            "Sign out",
+            "Cancel");
+    }
+
+    public static void SelectView(string fileLink, float startRotation, long workspaceId)
+    {
+        var content = ContentManager.Instance!;
+        content.selectedViewName = fileLink;
+        content.selectedWorkspaceId = workspaceId;
+        content.UpdateEnvironmentStartRotation(startRotation);
+        InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.Viewer);
+    }
+
+    public void FilterByWorkspaceId(Dropdown? dropdown)
+    {
+        if (dropdown is null) return;
+        long? id = Content.GetWorkspaceId(dropdown.SelectedText);
+        bool showAll = id is null or 0;
+        foreach (var child in ProjectList.Children.ToArray())
+        {
+            var heading = child.GetComponent<ClientEntry>();
+            if (heading is null) continue;
+            if (heading.WorkspaceId == 0)
+            {
+                foreach (var inner in child.Children.ToArray())
+                {
+                    var project = inner.GetComponent<ProjectEntry>();
+                    if (project is null) continue;
+                    inner.SetActive(showAll || project.WorkspaceId == id);
+                }
+            }
+            else if (child.Children.Count > 1)
+            {
+                child.SetActive(showAll || heading.WorkspaceId == id);
+            }
+        }
+    }
+
+    private IEnumerator PopulateContentRoutine()
+    {
+        // One population at a time: a request while one runs is dropped.
+        if (populationRunning) yield break;
+        populationRunning = true;
+        try
+        {
+            InterfaceManager.Instance!.loading!.SetActive(true);
+            yield return StartRoutine(FetchWorkspaces());
+            yield return StartRoutine(FetchClients());
+            yield return StartRoutine(FetchProjects());
+            PopulateWorkspaces();
+            PopulateProjects(PopulateClients());
+            foreach (var heading in ProjectList.Children.ToArray())
+                if (heading.Children.Count <= 1) heading.SetActive(false);
+            InterfaceManager.Instance!.loading!.SetActive(false);
+        }
+        finally
+        {
+            populationRunning = false;
+        }
+    }
+
+    private IEnumerator FetchWorkspaces()
+    {
+        Content.Workspaces.Clear();
+        using var request = ServiceRequest.AuthorizedGet(Scene, Content.BaseUrl + "/v1/workspaces");
+        yield return request.Send();
+        if (request.Outcome != Runtime.Http.HttpOutcome.Success) yield break;
+        if (!TryReadList<Workspace>(request.Text, "workspaces", out var workspaces)) yield break;
+        Content.Workspaces = workspaces ?? new List<Workspace>();
+        PopulateWorkspaces();
+    }
+
+    private IEnumerator FetchClients()
+    {
+        Content.Clients.Clear();
+        using var request = ServiceRequest.AuthorizedGet(Scene, Content.BaseUrl + "/v2/clients");
+        yield return request.Send();
+        if (request.Outcome != Runtime.Http.HttpOutcome.Success) yield break;
+        if (!TryReadList<Client>(request.Text, "clients", out var clients)) yield break;
+        var list = clients ?? new List<Client>();
+        list.Add(new Client(0, "Uncategorised", DateTime.UtcNow, 0));
+        Content.Clients = list;
+    }
+
+    private IEnumerator FetchProjects()
+    {
+        Content.Projects.Clear();
+        projectsNoContent!.SceneObject.SetActive(false);
+        using var request = ServiceRequest.AuthorizedGet(Scene, Content.BaseUrl + "/v2/projects");
+        yield return request.Send();
+        if (request.Outcome != Runtime.Http.HttpOutcome.Success)
+        {
+            InterfaceManager.Instance!.popUp!.Dismiss();
+            projectsNoContent.SceneObject.SetActive(true);
+            yield break;
+        }
+        if (!TryReadList<Project>(request.Text, "projects", out var projects)) yield break;
+        if (projects is { Count: > 0 })
+        {
+            Content.Projects = projects;
+        }
+        else
+        {
+            projectsNoContent.SceneObject.SetActive(true);
+            InterfaceManager.Instance!.popUp!.Dismiss();
+        }
+    }
+
+    private IEnumerator FetchViews(long projectId)
+    {
+        int requestNumber = ++viewsRequestNumber;
+        Content.Views.Clear();
+        viewsNoContent!.SceneObject.SetActive(false);
+        pleaseSelectProject!.SceneObject.SetActive(false);
+        var url = string.Format(CultureInfo.InvariantCulture, "{0}/v2/views?id={1}", Content.BaseUrl, projectId);
+        using var request = ServiceRequest.AuthorizedGet(Scene, url);
+        yield return request.Send();
+        // Only the project opened last may fill the grid.
+        if (requestNumber != viewsRequestNumber) yield break;
+        if (request.Outcome != Runtime.Http.HttpOutcome.Success)
+        {
+            Log.LogError("Fetching the views failed: {Outcome}", ServiceRequest.OutcomeName(request.Outcome));
+            yield break;
+        }
+        if (!TryReadList<Models.View>(request.Text, "views", out var views)) yield break;
+        if (views is { Count: > 0 })
+        {
+            Content.Views = views;
+            PopulateViews(Content.Views);
+            InterfaceManager.Instance!.popUp!.Dismiss();
+        }
+        else
+        {
+            viewsNoContent.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Reads a list body; a body that fails to read is logged and yields false.</summary>
+    private bool TryReadList<T>(string body, string what, out List<T>? list) where T : class
+    {
+        try
+        {
+            list = ContentJson.ReadList<T>(body);
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException)
+        {
+            Log.LogError("The {What} answer could not be read: {Reason}", what, ex.Message);
+            list = null;
+            return false;
+        }
+    }
+
+    private bool DoesContentExist() =>
+        Content.Workspaces is not null && Content.Clients is not null && Content.Projects is not null;
+
+    private SortedDictionary<int, long> PopulateClients()
+    {
+        DestroyChildren(ProjectList);
+        // Positions grow as headings are added, so the sorted map keeps the order of creation.
+        var clientTransforms = new SortedDictionary<int, long>();
+        foreach (var client in Content.Clients)
+        {
+            var heading = Scene.Instantiate(clientEntry!, ProjectList);
+            heading.GetComponent<ClientEntry>()!.Init(client);
+            ResetScale(heading);
+            clientTransforms.Add(heading.SiblingIndex, client.ClientId);
+        }
+        return clientTransforms;
+    }
+
+    private void PopulateProjects(SortedDictionary<int, long> clientTransforms)
+    {
+        foreach (var (position, clientId) in clientTransforms)
+        {
+            var heading = ProjectList.Children[position];
+            foreach (var project in Content.Projects)
+            {
+                bool belongs = project.ClientId is { } id ? id == clientId : clientId == 0;
+                if (!belongs) continue;
+                var row = Scene.Instantiate(projectEntry!, heading);
+                var entry = row.GetComponent<ProjectEntry>()!;
+                entry.Init(project.Name ?? "", project.WorkspaceId);
+                ResetScale(row);
+                long projectId = project.ProjectId;
+                string projectName = project.Name ?? "";
+                entry.button!.OnClick.AddListener(() => SelectProject(projectId, projectName));
+            }
+        }
+    }
+
+    private void PopulateWorkspaces()
+    {
+        workspaceDropdown!.ClearOptions();
+        workspaceDropdown.AddOption(AllWorkspaces);
+        workspaceDropdown.AddOptions(Content.Workspaces.Select(w => w.Name ?? ""));
+    }
+
+    private void PopulateViews(List<Models.View> views)
+    {
+        DestroyChildren(ViewGrid);
+        foreach (var view in views)
+        {
+            var card = Scene.Instantiate(viewEntry!, ViewGrid);
+            var entry = card.GetComponent<ViewEntry>()!;
+            entry.Init(view);
+            ResetScale(card);
+            string fileLink = view.FileLink.ToString("D");
+            float startRotation = view.StartRotation;
+            long workspaceId = view.WorkspaceId;
+            entry.button!.OnClick.AddListener(() => SelectView(fileLink, startRotation, workspaceId));
+        }
+        if (IsTablet && views.Count == 1)
+        {
+            var spacer = Scene.CreateObject("Spacer", ViewGrid);
+            ResetScale(spacer);
+        }
+    }
+
+    private string LoadTemplate(string name)
+    {
+        if (!Scene.Templates.Contains(name)) Log.LogError("The template {Template} is not registered.", name);
+        return name;
+    }
+
+    private void DestroyChildren(SceneObject parent)
+    {
+        foreach (var child in parent.Children.ToArray()) Scene.Destroy(child);
+    }
+
+    private static void ResetScale(SceneObject obj)
+    {
+        obj.Transform.LocalScale = Vector3.One;
+        obj.Rect.Scale = Vector2.One;
+    }
+}
