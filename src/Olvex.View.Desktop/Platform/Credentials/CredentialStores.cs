@@ -1,0 +1,30 @@
+using Microsoft.Extensions.Logging;
+using Olvex.Runtime.Services;
+using Tmds.DBus.Protocol;
+
+namespace Olvex.View.Desktop.Platform.Credentials;
+
+/// <summary>Picks the credential store of this system, falling back to memory with one warning.</summary>
+public static class CredentialStores
+{
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(5);
+
+    public static async Task<ICredentialStore> CreateAsync(ILogger log, string? busAddress = null)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return FallbackCredentialStore.MemoryOnly(log, "no credential store for this system yet");
+        var address = busAddress ?? DBusAddress.Session;
+        if (string.IsNullOrEmpty(address))
+            return FallbackCredentialStore.MemoryOnly(log, "no session bus");
+        try
+        {
+            var store = await SecretServiceCredentialStore.ConnectAsync(address, log).WaitAsync(ConnectTimeout).ConfigureAwait(false);
+            log.LogInformation("Credentials are kept by the Secret Service ({Algorithm} session).", store.SessionAlgorithm);
+            return FallbackCredentialStore.Over(store, log);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return FallbackCredentialStore.MemoryOnly(log, ex.Message);
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Olvex.Runtime;
+using Olvex.Runtime.Http;
+using Olvex.Runtime.Services;
+using Olvex.View.Desktop.Cli;
+using Olvex.View.Desktop.Imaging;
+using Olvex.View.Desktop.Links;
+using Olvex.View.Desktop.Platform.Browser;
+using Olvex.View.Desktop.Platform.Credentials;
+using Olvex.View.Desktop.Platform.Demo;
+using Olvex.View.Desktop.Platform.Device;
+using Olvex.View.Desktop.Platform.Gyroscope;
+using Olvex.View.Desktop.Platform.Http;
+using Olvex.View.Desktop.Platform.Screen;
+using Olvex.View.Desktop.Platform.Settings;
+using Olvex.View.Desktop.Platform.Xr;
+using Olvex.View.Layout;
+
+namespace Olvex.View.Desktop.Platform;
+
+/// <summary>
+/// The real platform services of one run, built from the command line, the settings and the
+/// device profile, and registered for the scene.
+/// </summary>
+public sealed class DesktopPlatform : IAsyncDisposable
+{
+    private readonly DemoServiceRunner? demo;
+    private readonly HttpClientTransport transport;
+    private readonly ICredentialStore credentials;
+    private readonly IDisposable? inhibitor;
+
+    private DesktopPlatform(PlatformParts parts)
+    {
+        Services = parts.Services;
+        Settings = parts.Settings;
+        Profile = parts.Profile;
+        Links = parts.Links;
+        VrSdk = parts.VrSdk;
+        Xr = parts.Xr;
+        Gyroscope = parts.Gyroscope;
+        Screen = parts.Screen;
+        Paths = parts.Paths;
+        demo = parts.Demo;
+        transport = parts.Transport;
+        credentials = parts.Credentials;
+        inhibitor = parts.Inhibitor;
+    }
+
+    public ServiceRegistry Services { get; }
+    public AppSettings Settings { get; }
+    public DeviceProfile Profile { get; }
+    public DesktopDeepLinks Links { get; }
+    public DesktopVrViewerSdk VrSdk { get; }
+    public DesktopXrManager Xr { get; }
+    public SimulatedGyroscope Gyroscope { get; }
+    public DesktopScreen Screen { get; }
+    public XdgPaths Paths { get; }
+
+    public static Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers) =>
+        CreateAsync(options, window, loggers, XdgPaths.FromEnvironment());
+
+    public static async Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers, XdgPaths paths)
+    {
+        var log = loggers.CreateLogger("Olvex.View.Desktop.Platform");
+        var profile = ProfileFor(options.Device, window);
+        var configuration = AppSettingsLoader.BuildConfiguration(paths);
+        var settings = AppSettingsLoader.Load(configuration, options, log);
+
+        var trusted = new List<TrustedService>();
+        DemoServiceRunner? demo = null;
+        if (options.Demo)
+        {
+            demo = await DemoServiceRunner.StartAsync(options.DataDir ?? Path.Combine(paths.DataHome, "olvex-view-service"), log).ConfigureAwait(false);
+            demo.Apply(settings);
+            settings.UriToUse = Olvex.View.Common.ContentUri.Localhost;
+            trusted.Add(demo.Trust());
+            Console.WriteLine(demo.Announcement);
+        }
+        var extraCertificate = AppSettingsLoader.TrustCertificate(configuration, options);
+        if (extraCertificate is not null) trusted.AddRange(TrustForServiceHosts(extraCertificate, settings));
+
+        var transport = new HttpClientTransport(trusted, loggers.CreateLogger("Olvex.View.Desktop.Http"));
+        var credentials = await CredentialStores.CreateAsync(loggers.CreateLogger("Olvex.View.Desktop.Credentials")).ConfigureAwait(false);
+        var screen = new DesktopScreen(profile, window);
+        var deviceInfo = new DesktopDeviceInfo(profile, DeviceIdFile.LoadOrCreate(paths.DeviceIdFile, log));
+        var gyroscope = new SimulatedGyroscope(profile.HasGyroscope, LoadTrace(options.GyroTrace, log));
+        var inhibitor = ScreenSaverInhibitors.Create(loggers.CreateLogger("Olvex.View.Desktop.ScreenSaver"));
+        var xr = new DesktopXrManager(loggers.CreateLogger("Olvex.View.Desktop.Xr"), inhibitor);
+        var vr = new DesktopVrViewerSdk(loggers.CreateLogger("Olvex.View.Desktop.Vr"), options.VrProfile);
+        var links = new DesktopDeepLinks(options.Link, loggers.CreateLogger("Olvex.View.Desktop.Links"));
+
+        var services = new ServiceRegistry()
+            .Set<IHttpTransport>(transport)
+            .Set<IImageDecoder>(new CompositeImageDecoder(loggers.CreateLogger("Olvex.View.Desktop.Imaging")))
+            .Set(credentials)
+            .Set<IScreen>(screen)
+            .Set<IDeviceInfo>(deviceInfo)
+            .Set<IGyroscope>(gyroscope)
+            .Set<IXrManager>(xr)
+            .Set<IVrViewerSdk>(vr)
+            .Set<IBrowser>(new DesktopBrowser(loggers.CreateLogger("Olvex.View.Desktop.Browser")))
+            .Set<IDeepLinks>(links);
+
+        log.LogInformation("Device profile {Profile}; service hosts {Release}, {Development}, {Local} (using {UriToUse}).",
+            profile.Id, settings.ReleaseUrl, settings.DevelopmentUrl, settings.LocalUrl, settings.UriToUse);
+        return new DesktopPlatform(new PlatformParts(services, settings, profile, links, vr, xr, gyroscope, screen, paths,
+            demo, transport, credentials, inhibitor as IDisposable));
+    }
+
+    /// <summary>Main thread, before each frame (after the window filled the input): links, VR buttons, gyroscope.</summary>
+    public void BeforeFrame(Scene scene)
+    {
+        VrSdk.BeginFrame();
+        Gyroscope.Advance(scene.Input, scene.Time.DeltaTime, keysFree: scene.Ui.FocusedField is null);
+        Links.Pump();
+    }
+
+    /// <summary>The profile for --device; the desktop takes the window's size.</summary>
+    public static DeviceProfile ProfileFor(string id, IWindowControl window)
+    {
+        if (id == "desktop") return DeviceProfile.Desktop(DeviceProfile.CurrentDesktopPlatform(), window.Width, window.Height);
+        return DeviceProfile.ById(id) ?? throw new ArgumentException(
+            $"Unknown device \"{id}\"; use one of {string.Join(", ", DeviceProfile.Ids)}.", nameof(id));
+    }
+
+    /// <summary>--trust-cert: the certificate is trusted for the configured service hosts only.</summary>
+    public static IEnumerable<TrustedService> TrustForServiceHosts(string pemPath, AppSettings settings)
+    {
+        var roots = TrustedService.LoadPem(pemPath);
+        return new[] { settings.ReleaseUrl, settings.DevelopmentUrl, settings.LocalUrl }
+            .Select(TrustedService.SplitHostPort)
+            .Distinct()
+            .Select(hp => new TrustedService(hp.Host, hp.Port, roots))
+            .ToList();
+    }
+
+    private static GyroTrace? LoadTrace(string? path, ILogger log)
+    {
+        if (path is null) return null;
+        try
+        {
+            var trace = GyroTrace.Load(path);
+            log.LogInformation("Replaying the gyroscope trace {File} ({Count} samples, {Seconds:0.0} s).", path, trace.Count, trace.Duration);
+            return trace;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            log.LogWarning("The gyroscope trace {File} cannot be read ({Error}); the keys drive the gyroscope.", path, ex.Message);
+            return null;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Xr.DeinitializeLoader();
+        inhibitor?.Dispose();
+        transport.Dispose();
+        (credentials as IDisposable)?.Dispose();
+        if (demo is not null) await demo.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private sealed record PlatformParts(
+        ServiceRegistry Services, AppSettings Settings, DeviceProfile Profile, DesktopDeepLinks Links,
+        DesktopVrViewerSdk VrSdk, DesktopXrManager Xr, SimulatedGyroscope Gyroscope, DesktopScreen Screen, XdgPaths Paths,
+        DemoServiceRunner? Demo, HttpClientTransport Transport, ICredentialStore Credentials, IDisposable? Inhibitor);
+}

@@ -1,0 +1,65 @@
+using Olvex.Runtime.Services;
+
+namespace Olvex.View.Desktop.Platform.Screen;
+
+/// <summary>
+/// The screen of the simulated device. A phone or tablet reports its profile's pixels and turning
+/// it reshapes the window; the desktop reports the window. Sleep time-out and brightness are
+/// simulated values that read back what was set.
+/// </summary>
+public sealed class DesktopScreen : IScreen
+{
+    /// <summary>The simulated system setting the screen starts with (Unity-style "system setting").</summary>
+    public const int SystemSleepTimeout = -2;
+    public const float SystemBrightness = 0.75f;
+
+    private readonly DeviceProfile profile;
+    private readonly IWindowControl window;
+    private int deviceWidth;
+    private int deviceHeight;
+    private ScreenOrientation orientation = ScreenOrientation.AutoRotation;
+    private float brightness = SystemBrightness;
+
+    public DesktopScreen(DeviceProfile profile, IWindowControl window)
+    {
+        this.profile = profile;
+        this.window = window;
+        deviceWidth = profile.ScreenWidth;
+        deviceHeight = profile.ScreenHeight;
+    }
+
+    public int Width => profile.IsMobile ? deviceWidth : window.Width;
+    public int Height => profile.IsMobile ? deviceHeight : window.Height;
+
+    public ScreenOrientation Orientation
+    {
+        get => orientation;
+        set
+        {
+            orientation = value;
+            bool portrait = value is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+            bool landscape = value is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+            if ((portrait && deviceWidth > deviceHeight) || (landscape && deviceHeight > deviceWidth))
+                (deviceWidth, deviceHeight) = (deviceHeight, deviceWidth);
+            if ((portrait && window.Width > window.Height) || (landscape && window.Height > window.Width))
+                window.Resize(window.Height, window.Width);
+        }
+    }
+
+    public bool AutorotateToPortrait { get; set; } = true;
+    public bool AutorotateToPortraitUpsideDown { get; set; } = true;
+    public bool AutorotateToLandscapeLeft { get; set; } = true;
+    public bool AutorotateToLandscapeRight { get; set; } = true;
+    public bool FullScreen { get; set; }
+    public int SleepTimeout { get; set; } = SystemSleepTimeout;
+
+    public float Brightness
+    {
+        get => brightness;
+        set => brightness = float.IsNaN(value) ? brightness : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Frame pacing the app asked for; the window applies it.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+    public int VSyncCount { get; set; } = 1;
+}
