@@ -207,6 +207,7 @@ internal sealed class LayoutResolver
             switch (c)
             {
                 case Graphic g when g.RaycastTarget:
+                case Toggle { DrawSwitch: true }:
                     target = true;
                     break;
                 case Modal:

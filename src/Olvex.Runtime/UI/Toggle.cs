@@ -11,6 +11,7 @@ public sealed class Toggle : Selectable, IUiDrawable
     private const float SlideSeconds = 0.15f;
     private bool isOn;
     private float knob;
+    private bool drawSwitch = true;
 
     public Toggle() => OnValueChanged = new UiEvent<bool>(this);
 
@@ -28,7 +29,15 @@ public sealed class Toggle : Selectable, IUiDrawable
     }
 
     /// <summary>Draws the switch itself; turn off when child graphics show the state.</summary>
-    public bool DrawSwitch { get; set; } = true;
+    public bool DrawSwitch
+    {
+        get => drawSwitch;
+        set
+        {
+            drawSwitch = value;
+            if (SceneObject is not null) Scene.Ui.MarkDirty();
+        }
+    }
 
     public Color OnColor { get; set; } = Color.FromHex("#3D8BFF");
     public Color OffColor { get; set; } = Color.FromHex("#2A3650");
