@@ -11,7 +11,7 @@ namespace Olvex.View.Layout;
 /// <summary>Registers the list entry templates: ClientEntry, ProjectEntry, ViewEntry, tag and pip.</summary>
 public static class EntryTemplates
 {
-    public static void Register(Scene scene, Theme theme) => Register(scene, theme, Icons.Create());
+    public static void Register(Scene scene, Theme theme) => Register(scene, theme, theme.Icons);
 
     public static void Register(Scene scene, Theme theme, Icons icons)
     {

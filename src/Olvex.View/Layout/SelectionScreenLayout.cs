@@ -16,7 +16,7 @@ public static class SelectionScreenLayout
     private const float TabletListShare = 0.38f;
 
     public static void Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet) =>
-        Build(scene, canvasRoot, theme, isTablet, Icons.Create());
+        Build(scene, canvasRoot, theme, isTablet, theme.Icons);
 
     public static ProjectSelection Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet, Icons icons)
     {

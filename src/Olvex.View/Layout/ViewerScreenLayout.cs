@@ -15,7 +15,7 @@ public static class ViewerScreenLayout
     private const float ButtonSize = 128;
     private const float Margin = 48;
 
-    public static void Build(Scene scene, SceneObject canvasRoot, Theme theme) => Build(scene, canvasRoot, theme, Icons.Create());
+    public static void Build(Scene scene, SceneObject canvasRoot, Theme theme) => Build(scene, canvasRoot, theme, theme.Icons);
 
     public static ViewerControls Build(Scene scene, SceneObject canvasRoot, Theme theme, Icons icons)
     {
@@ -43,8 +43,6 @@ public static class ViewerScreenLayout
         controls.gyroButton = gyro.Button;
         controls.vrButton = vr.Button;
         controls.viewerElements = new List<Image> { back.Background, gyro.Background, vr.Background };
-        controls.standardCamera = scene.Find(ViewerControls.StandardCameraPath);
-        controls.xrCamera = scene.Find(ViewerControls.XrCameraPath);
         canvasRoot.AddComponent(controls);
 
         back.Button.OnClick.AddListener(controls.ExitView);

@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Logging;
+using Olvex.Runtime.Services;
+
+namespace Olvex.View.Desktop.Imaging;
+
+/// <summary>
+/// JPEG through libturbojpeg when it is installed, everything else (and JPEG without it) through
+/// SkiaSharp. Any failure yields null: the caller treats it as "not a picture".
+/// </summary>
+public sealed class CompositeImageDecoder : IImageDecoder
+{
+    private readonly TurboJpegDecoder turbo;
+    private readonly SkiaImageDecoder skia;
+    private readonly ILogger? log;
+
+    public CompositeImageDecoder(ILogger? log = null, ImageLimits? limits = null)
+        : this(new TurboJpegDecoder(limits), new SkiaImageDecoder(limits), log) { }
+
+    public CompositeImageDecoder(TurboJpegDecoder turbo, SkiaImageDecoder skia, ILogger? log = null)
+    {
+        this.turbo = turbo;
+        this.skia = skia;
+        this.log = log;
+        if (!turbo.IsAvailable)
+            log?.LogWarning("libturbojpeg was not found; JPEG pictures decode through SkiaSharp, more slowly.");
+    }
+
+    public bool UsesTurboJpeg => turbo.IsAvailable;
+
+    public static bool IsJpeg(ReadOnlySpan<byte> data) =>
+        data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
+
+    public DecodedImage? Decode(ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            if (IsJpeg(data) && turbo.IsAvailable)
+                return turbo.Decode(data);
+            return skia.Decode(data);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log?.LogWarning("A picture could not be decoded: {Error}", e.Message);
+            return null;
+        }
+        catch (OutOfMemoryException)
+        {
+            log?.LogWarning("A picture was too large to decode.");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using Olvex.Runtime.Services;
+
+namespace Olvex.View.Desktop.Imaging;
+
+/// <summary>
+/// JPEG to RGBA through the system's libturbojpeg. The library is looked up once; without it
+/// <see cref="IsAvailable"/> is false and every decode returns null.
+/// </summary>
+public sealed unsafe class TurboJpegDecoder : IImageDecoder
+{
+    private readonly TurboJpegNative? native;
+    private readonly TurboJpegScalingFactor[] factors;
+    private readonly ImageLimits limits;
+
+    public TurboJpegDecoder(ImageLimits? limits = null)
+        : this(TurboJpegNative.TryLoad(), limits) { }
+
+    internal TurboJpegDecoder(TurboJpegNative? native, ImageLimits? limits)
+    {
+        this.native = native;
+        this.limits = limits ?? ImageLimits.Default;
+        factors = native?.ScalingFactors().OrderByDescending(f => (double)f.Num / f.Denom).ToArray() ?? [];
+    }
+
+    public bool IsAvailable => native is not null;
+
+    public DecodedImage? Decode(ReadOnlySpan<byte> data)
+    {
+        if (native is null || data.Length < 4) return null;
+        var handle = native.InitDecompress();
+        if (handle == 0) return null;
+        try
+        {
+            fixed (byte* jpeg = data)
+            {
+                if (native.DecompressHeader(handle, jpeg, data.Length, out int width, out int height) != 0) return null;
+                var size = FittingSize(width, height);
+                if (size is not var (w, h)) return null;
+                var rgba = GC.AllocateUninitializedArray<byte>(checked(w * h * 4));
+                fixed (byte* destination = rgba)
+                {
+                    // A non-zero result can be a warning on a picture that still decoded; a
+                    // truncated file is refused rather than shown half grey.
+                    if (native.Decompress(handle, jpeg, data.Length, destination, w, h) != 0) return null;
+                }
+                return new DecodedImage(w, h, rgba);
+            }
+        }
+        finally
+        {
+            native.Destroy(handle);
+        }
+    }
+
+    /// <summary>The full size when it fits the limits, else the largest direct scale that does.</summary>
+    private (int Width, int Height)? FittingSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return null;
+        if (limits.Fits(width, height)) return (width, height);
+        foreach (var f in factors)
+        {
+            if (f.Num >= f.Denom) continue;
+            int w = f.Scale(width), h = f.Scale(height);
+            if (limits.Fits(w, h)) return (w, h);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,124 @@
+using Microsoft.Extensions.Logging;
+using Olvex.Runtime;
+using Olvex.Runtime.Gallery;
+using Olvex.Runtime.Rendering;
+using Olvex.Runtime.Services;
+using Olvex.Runtime.Services.Fakes;
+using Olvex.View.Desktop.Cli;
+using Olvex.View.Desktop.Imaging;
+using Olvex.View.Desktop.Platform;
+using Olvex.View.Desktop.Platform.Logging;
+using Olvex.View.Desktop.Platform.Settings;
+using Olvex.View.Desktop.Platform.Xr;
+using Olvex.View.Desktop.Rendering;
+using Olvex.View.Desktop.Window;
+using Olvex.View.Layout;
+
+namespace Olvex.View.Desktop;
+
+/// <summary>olvex-view: reads the command line, opens the window, builds the services and the scene, runs the frames.</summary>
+public static class Program
+{
+    /// <summary>Upload budget per frame: a 4096x2048 panorama in one frame, an 8192x4096 one in four.</summary>
+    public const long UploadBytesPerFrame = 32L * 1024 * 1024;
+
+    public static async Task<int> Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            return Fail(ExitCodes.BadCommandLine, e.Message + " (see --help)");
+        }
+        if (options.HelpRequested)
+        {
+            new DesktopCommandLine().PrintHelp();
+            return ExitCodes.Ok;
+        }
+        var deviceProfile = DeviceProfile.ById(options.Device);
+        if (deviceProfile is null)
+            return Fail(ExitCodes.BadCommandLine, $"unknown device \"{options.Device}\"; use one of {string.Join(", ", DeviceProfile.Ids)}.");
+        var fontFiles = FontFiles.Shipped(AppContext.BaseDirectory);
+        if (fontFiles.FirstMissing() is { } missing)
+            return Fail(ExitCodes.MissingResource, $"the font file {missing} is missing.");
+
+        var paths = XdgPaths.FromEnvironment();
+        using var loggers = DesktopLogging.CreateFactory(paths);
+        var log = loggers.CreateLogger("Olvex.View.Desktop");
+        try
+        {
+            return await RunAsync(options, deviceProfile, fontFiles, paths, loggers, log);
+        }
+        catch (WindowOpenException e)
+        {
+            return Fail(ExitCodes.NoWindow, e.Message);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Olvex View stopped on an error.");
+            return Fail(ExitCodes.Failed, e.Message);
+        }
+    }
+
+    private static async Task<int> RunAsync(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles,
+        XdgPaths paths, ILoggerFactory loggers, ILogger log)
+    {
+        var (width, height) = WindowSizing.Initial(deviceProfile.ScreenWidth, deviceProfile.ScreenHeight, options.Width, options.Height);
+        using var window = new RaylibWindow();
+        window.Open(width, height);
+
+        using var fonts = new FontCache(fontFiles);
+        var measurer = new RaylibTextMeasurer(fonts);
+        int maxTexture = Math.Min(GlLimits.MaxTextureSize(), options.MaxTextureSize ?? int.MaxValue);
+        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log), fonts, measurer);
+        string screenshots = Path.Combine(paths.StateDirectory, "screenshots");
+
+        if (options.PanoramaTest is { } picturePath)
+            return RunPanoramaCheck(options, picturePath, window, renderer, measurer, log, screenshots);
+
+        await using var platform = await DesktopPlatform.CreateAsync(options, window, loggers);
+        platform.Services.Set<ITextMeasurer>(measurer).Set<IClipboard>(new RaylibClipboard());
+
+        var scene = new Scene(platform.Services, loggers.CreateLogger("Olvex.View"));
+        scene.Load(options.Gallery ? GalleryScene.Build(scene) : AppScene.Build(scene, platform.Settings));
+
+        var hooks = new FrameHooks
+        {
+            BeforeFrame = platform.BeforeFrame,
+            Stereo = () => platform.Xr.IsRunning ? LensOf(platform.VrSdk.Profile) : null,
+            GearPressed = platform.VrSdk.NotifyGearPressed,
+            ClosePressed = platform.VrSdk.NotifyClosePressed,
+        };
+        var app = new DesktopApp(scene, window, renderer, hooks, log, screenshots);
+        return app.Run(options.ScreenshotFile, options.Frames ?? 10);
+    }
+
+    private static int RunPanoramaCheck(DesktopOptions options, string picturePath, RaylibWindow window, SceneRenderer renderer,
+        RaylibTextMeasurer measurer, ILogger log, string screenshots)
+    {
+        var decoded = new CompositeImageDecoder(log).Decode(File.ReadAllBytes(picturePath));
+        if (decoded is null) return Fail(ExitCodes.Failed, $"{picturePath} is not a picture this program reads.");
+        var services = new ServiceRegistry()
+            .Set<IScreen>(new FakeScreen(window.Width, window.Height) { TargetFrameRate = 60 })
+            .Set<ITextMeasurer>(measurer);
+        var scene = new Scene(services, log);
+        var picture = new Texture2D(decoded.Width, decoded.Height, decoded.Rgba) { KeepPixelsAfterUpload = false };
+        scene.Load(PanoramaCheckScene.Build(scene, picture, options.Yaw, options.Pitch, options.FieldOfView));
+        var lens = options.Stereo ? StereoLens.Default with { FieldOfViewDegrees = options.FieldOfView } : null;
+        var app = new DesktopApp(scene, window, renderer, new FrameHooks { Stereo = () => lens }, log, screenshots);
+        return app.Run(options.ScreenshotFile, options.Frames ?? 10);
+    }
+
+    private static StereoLens LensOf(ViewerProfile? profile) => profile is null
+        ? StereoLens.Default
+        : new StereoLens(profile.LensDistanceMm, profile.K1, profile.K2, profile.FieldOfViewDegrees);
+
+    private static int Fail(int code, string message)
+    {
+        Console.Error.WriteLine($"olvex-view: {message}");
+        return code;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Olvex.Runtime;
+using Olvex.Runtime.UI.Drawing;
+using Raylib_cs;
+
+namespace Olvex.View.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame of the scene: the environment sphere (plain or side-by-side stereo), then the
+/// UI draw list, then, in stereo, the viewer's close and gear buttons.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly TextureUploader textures;
+    private readonly ShapePainter shapes;
+    private readonly PanoramaRenderer panorama;
+    private readonly StereoRenderer stereo;
+    private readonly UiRenderer ui;
+    private readonly VrButtonPainter vrButtons;
+    private readonly DrawList drawList = new();
+    private StereoLens? stereoThisFrame;
+
+    public SceneRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer)
+    {
+        this.textures = textures;
+        shapes = new ShapePainter();
+        panorama = new PanoramaRenderer(textures);
+        stereo = new StereoRenderer(panorama);
+        ui = new UiRenderer(textures, fonts, measurer, shapes);
+        vrButtons = new VrButtonPainter(shapes);
+    }
+
+    public TextureUploader Textures => textures;
+
+    /// <summary>Whether the last frame showed the sphere's picture (not just the background).</summary>
+    public bool PanoramaShown { get; private set; }
+
+    /// <summary>Work done before the window's frame begins: the upload budget and, in stereo, the eye textures.</summary>
+    public void Prepare(Scene scene, StereoLens? lens, int width, int height)
+    {
+        textures.BeginFrame();
+        stereoThisFrame = lens;
+        PanoramaShown = false;
+        if (lens is null) return;
+        var view = SceneView.Find(scene, stereo: true);
+        var camera = view?.Camera.Transform.Rotation ?? Quaternion.Identity;
+        var sphere = view?.Sphere?.Transform.Rotation ?? Quaternion.Identity;
+        stereo.RenderEyes(view?.Picture, camera, sphere, lens, width, height);
+        PanoramaShown = view?.Picture?.NativeHandle is GpuTexture { Ready: true };
+    }
+
+    /// <summary>Draws into the window; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        Raylib.ClearBackground(PanoramaRenderer.Background);
+        if (stereoThisFrame is { } lens)
+        {
+            stereo.Compose(lens, width, height);
+        }
+        else if (SceneView.Find(scene, stereo: false) is { } view)
+        {
+            var sphere = view.Sphere?.Transform.Rotation ?? Quaternion.Identity;
+            var pv = PanoramaView.From(view.Camera.Transform.Rotation, sphere, view.Camera.FieldOfView);
+            PanoramaShown = panorama.Draw(view.Picture, pv, 0, 0, width, height, Raylib.GetRenderHeight());
+        }
+
+        drawList.Clear();
+        scene.Ui.BuildDrawList(drawList);
+        ui.Draw(drawList);
+
+        if (stereoThisFrame is not null) vrButtons.Draw(VrButtonLayout.For(width, height));
+    }
+
+    /// <summary>Draws only a panorama at a given view (the renderer check).</summary>
+    public bool DrawPanorama(Olvex.Runtime.Rendering.Texture2D picture, PanoramaView view, int width, int height)
+    {
+        Raylib.ClearBackground(PanoramaRenderer.Background);
+        return PanoramaShown = panorama.Draw(picture, view, 0, 0, width, height, Raylib.GetRenderHeight());
+    }
+
+    public void Dispose()
+    {
+        stereo.Dispose();
+        panorama.Dispose();
+        shapes.Dispose();
+        textures.Dispose();
+    }
+}

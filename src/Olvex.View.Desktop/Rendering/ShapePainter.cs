@@ -1,0 +1,57 @@
+using System.Drawing;
+using System.Numerics;
+using Raylib_cs;
+using Rectangle = Raylib_cs.Rectangle;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Olvex.View.Desktop.Rendering;
+
+/// <summary>Smooth-edged rounded rectangles, outlines, circles and rounded pictures through one shader.</summary>
+public sealed class ShapePainter : IDisposable
+{
+    private readonly Shader shader;
+    private readonly int rectLoc, radiusLoc, lineWidthLoc;
+
+    public ShapePainter()
+    {
+        shader = Raylib.LoadShaderFromMemory(null, ShaderSources.Shape);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The shape shader did not compile.");
+        rectLoc = Raylib.GetShaderLocation(shader, "shapeRect");
+        radiusLoc = Raylib.GetShaderLocation(shader, "radius");
+        lineWidthLoc = Raylib.GetShaderLocation(shader, "lineWidth");
+    }
+
+    public void Fill(RectangleF rect, float radius, RlColor color) =>
+        Draw(rect, radius, 0, () => Raylib.DrawRectangleRec(ToRl(rect), color));
+
+    public void Outline(RectangleF rect, float radius, float lineWidth, RlColor color) =>
+        Draw(rect, radius, Math.Max(0.5f, lineWidth), () => Raylib.DrawRectangleRec(ToRl(rect), color));
+
+    public void Circle(RectangleF rect, RlColor color)
+    {
+        float d = Math.Min(rect.Width, rect.Height);
+        var square = new RectangleF(rect.X + (rect.Width - d) / 2, rect.Y + (rect.Height - d) / 2, d, d);
+        Fill(square, d / 2, color);
+    }
+
+    public void Picture(RectangleF rect, float radius, RlTexture texture, Rectangle source, RlColor tint) =>
+        Draw(rect, radius, 0, () => Raylib.DrawTexturePro(texture, source, ToRl(rect), Vector2.Zero, 0, tint));
+
+    private void Draw(RectangleF rect, float radius, float lineWidth, Action draw)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        float maxRadius = Math.Min(rect.Width, rect.Height) / 2;
+        float framebufferHeight = Raylib.GetRenderHeight();
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, rectLoc, new Vector4(rect.X, framebufferHeight - rect.Bottom, rect.Width, rect.Height), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, radiusLoc, Math.Clamp(radius, 0, maxRadius), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, lineWidthLoc, lineWidth, ShaderUniformDataType.Float);
+        draw();
+        Raylib.EndShaderMode();
+    }
+
+    private static Rectangle ToRl(RectangleF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose() => Raylib.UnloadShader(shader);
+}

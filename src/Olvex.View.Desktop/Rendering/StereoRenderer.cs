@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+using AppTexture = Olvex.Runtime.Rendering.Texture2D;
+
+namespace Olvex.View.Desktop.Rendering;
+
+/// <summary>
+/// Side-by-side stereo for a phone viewer: each eye drawn into its own render texture with the
+/// projection centred on its lens, then put on its half of the window with the barrel distortion
+/// that cancels the lens, a thin divider between them, and the close and gear buttons on top.
+/// </summary>
+public sealed class StereoRenderer : IDisposable
+{
+    private readonly PanoramaRenderer panorama;
+    private readonly Shader distortion;
+    private readonly int centreLoc, unitLoc, coefficientsLoc;
+    private RenderTexture2D[] eyes = [];
+    private int eyeWidth, eyeHeight;
+
+    public StereoRenderer(PanoramaRenderer panorama)
+    {
+        this.panorama = panorama;
+        distortion = Raylib.LoadShaderFromMemory(null, ShaderSources.Distortion);
+        if (!Raylib.IsShaderValid(distortion)) throw new InvalidOperationException("The distortion shader did not compile.");
+        centreLoc = Raylib.GetShaderLocation(distortion, "lensCentre");
+        unitLoc = Raylib.GetShaderLocation(distortion, "unitScale");
+        coefficientsLoc = Raylib.GetShaderLocation(distortion, "coefficients");
+    }
+
+    /// <summary>Renders both eyes into their textures. Call before the window's own drawing begins.</summary>
+    public void RenderEyes(AppTexture? picture, Quaternion camera, Quaternion sphere, StereoLens lens, int windowWidth, int windowHeight)
+    {
+        EnsureTargets(Math.Max(1, windowWidth / 2), Math.Max(1, windowHeight));
+        float shift = lens.LensShift();
+        for (int eye = 0; eye < 2; eye++)
+        {
+            // The left lens sits outwards to the left, the right one to the right.
+            float centreShift = eye == 0 ? -shift : shift;
+            var view = PanoramaView.From(camera, sphere, lens.FieldOfViewDegrees, centreShift);
+            Raylib.BeginTextureMode(eyes[eye]);
+            Raylib.ClearBackground(PanoramaRenderer.Background);
+            panorama.Draw(picture, view, 0, 0, eyeWidth, eyeHeight, eyeHeight);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Puts the eyes on the window with lens correction, the divider and the buttons.</summary>
+    public void Compose(StereoLens lens, int windowWidth, int windowHeight)
+    {
+        if (eyes.Length != 2) return;
+        float shift = lens.LensShift();
+        for (int eye = 0; eye < 2; eye++)
+        {
+            float centreShift = eye == 0 ? -shift : shift;
+            var centre = new Vector2(0.5f + centreShift / 2, 0.5f);
+            // Radius 1 is half an eye's width; the scale keeps it round on a non-square eye.
+            var unit = new Vector2(2f, 2f * eyeHeight / eyeWidth);
+            Raylib.BeginShaderMode(distortion);
+            Raylib.SetShaderValue(distortion, centreLoc, centre, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(distortion, unitLoc, unit, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(distortion, coefficientsLoc, new Vector2(lens.K1, lens.K2), ShaderUniformDataType.Vec2);
+            // Render textures are stored bottom-up: a negative source height turns them upright.
+            var source = new Rectangle(0, 0, eyeWidth, -eyeHeight);
+            var target = new Rectangle(eye * (windowWidth / 2f), 0, windowWidth / 2f, windowHeight);
+            Raylib.DrawTexturePro(eyes[eye].Texture, source, target, Vector2.Zero, 0, Color.White);
+            Raylib.EndShaderMode();
+        }
+        float divider = Math.Max(2f, windowWidth / 640f);
+        Raylib.DrawRectangleRec(new Rectangle(windowWidth / 2f - divider / 2, 0, divider, windowHeight), new Color(0x2A, 0x36, 0x50, 0xFF));
+    }
+
+    private void EnsureTargets(int width, int height)
+    {
+        if (eyes.Length == 2 && width == eyeWidth && height == eyeHeight) return;
+        ReleaseTargets();
+        eyeWidth = width;
+        eyeHeight = height;
+        eyes = [Raylib.LoadRenderTexture(width, height), Raylib.LoadRenderTexture(width, height)];
+        foreach (var eye in eyes) Raylib.SetTextureFilter(eye.Texture, TextureFilter.Bilinear);
+    }
+
+    private void ReleaseTargets()
+    {
+        foreach (var eye in eyes) Raylib.UnloadRenderTexture(eye);
+        eyes = [];
+    }
+
+    public void Dispose()
+    {
+        ReleaseTargets();
+        Raylib.UnloadShader(distortion);
+    }
+}

@@ -1,0 +1,202 @@
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using AppTexture = Olvex.Runtime.Rendering.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Olvex.View.Desktop.Rendering;
+
+/// <summary>
+/// Puts app textures on the GPU when they are first drawn, a few megabytes per frame so a grid of
+/// thumbnails or a large panorama does not stall a frame, and frees the GPU copy of every texture
+/// that was disposed or forgotten.
+/// </summary>
+public sealed unsafe class TextureUploader : IDisposable
+{
+    /// <summary>Textures at least this big on both sides get mipmaps and anisotropic filtering.</summary>
+    public const int MipmapMinSide = 256;
+
+    private readonly List<(WeakReference<AppTexture> Owner, GpuTexture Gpu)> live = new();
+    private readonly ILogger? log;
+    private byte[] stripBuffer = [];
+    private long budgetLeft;
+
+    public TextureUploader(int maxTextureSize, long bytesPerFrame, ILogger? log = null)
+    {
+        MaxTextureSize = maxTextureSize;
+        BytesPerFrame = bytesPerFrame;
+        this.log = log;
+    }
+
+    public int MaxTextureSize { get; }
+    public long BytesPerFrame { get; }
+    public int LiveCount => live.Count;
+
+    /// <summary>Bytes uploaded since the start; the benchmark reads it.</summary>
+    public long UploadedBytes { get; private set; }
+
+    /// <summary>Starts a frame: refills the budget and frees textures nobody uses any more.</summary>
+    public void BeginFrame()
+    {
+        budgetLeft = BytesPerFrame;
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = live[i];
+            bool gone = !owner.TryGetTarget(out var texture) || texture.IsDisposed || !ReferenceEquals(texture.NativeHandle, gpu);
+            if (!gone) continue;
+            Release(gpu);
+            if (texture is not null && ReferenceEquals(texture.NativeHandle, gpu)) texture.NativeHandle = null;
+            live.RemoveAt(i);
+        }
+    }
+
+    /// <summary>
+    /// The texture's GPU copy when it is complete; otherwise uploads some more of it within this
+    /// frame's budget and returns null until it is.
+    /// </summary>
+    public GpuTexture? Prepare(AppTexture texture)
+    {
+        if (texture.IsDisposed) return null;
+        var gpu = texture.NativeHandle as GpuTexture;
+        if (gpu is not null && gpu.Version != texture.Version && texture.Pixels is not null)
+        {
+            Forget(texture, gpu);
+            gpu = null;
+        }
+        if (gpu is null)
+        {
+            if (texture.Pixels is null) return null;
+            gpu = Create(texture);
+            texture.NativeHandle = gpu;
+            live.Add((new WeakReference<AppTexture>(texture), gpu));
+        }
+        if (gpu.Ready || gpu.Unusable) return gpu.Ready ? gpu : null;
+        Continue(texture, gpu);
+        return gpu.Ready ? gpu : null;
+    }
+
+    private GpuTexture Create(AppTexture texture)
+    {
+        var plan = TilePlan.Plan(texture.Width, texture.Height, MaxTextureSize);
+        if (plan is null)
+        {
+            log?.LogWarning("A {Width}x{Height} picture is too large for this GPU (largest texture {Max}).",
+                texture.Width, texture.Height, MaxTextureSize);
+            return new GpuTexture(texture.Width, texture.Height, [], false, texture.Version) { Unusable = true };
+        }
+        bool mipmaps = Math.Min(texture.Width, texture.Height) >= MipmapMinSide;
+        var tiles = new List<TextureTile>(plan.Count);
+        foreach (var (start, end, pad) in plan)
+        {
+            int w = end - start + 2 * pad;
+            uint id = Rlgl.LoadTexture(null, w, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            var rl = new RlTexture { Id = id, Width = w, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tiles.Add(new TextureTile(rl, start, end, pad));
+        }
+        return new GpuTexture(texture.Width, texture.Height, tiles, mipmaps, texture.Version);
+    }
+
+    private void Continue(AppTexture texture, GpuTexture gpu)
+    {
+        var pixels = texture.Pixels;
+        if (pixels is null) return;
+        bool first = true;
+        while (gpu.UploadTile < gpu.Tiles.Count && (budgetLeft > 0 || first))
+        {
+            first = false;
+            var tile = gpu.Tiles[gpu.UploadTile];
+            long rowBytes = (long)tile.StripWidth * 4;
+            int rows = (int)Math.Clamp(budgetLeft / rowBytes, 1, texture.Height - gpu.UploadRow);
+            UploadRows(pixels, texture.Width, tile, gpu.UploadRow, rows);
+            budgetLeft -= rows * rowBytes;
+            UploadedBytes += rows * rowBytes;
+            gpu.UploadRow += rows;
+            if (gpu.UploadRow < texture.Height) continue;
+            FinishTile(tile, gpu);
+            gpu.UploadTile++;
+            gpu.UploadRow = 0;
+        }
+        if (gpu.UploadTile < gpu.Tiles.Count) return;
+        gpu.Ready = true;
+        if (!texture.KeepPixelsAfterUpload) texture.DropPixels();
+    }
+
+    private void UploadRows(byte[] pixels, int width, TextureTile tile, int row, int rows)
+    {
+        if (tile.Pad == 0 && tile.CoreStart == 0 && tile.CoreEnd == width)
+        {
+            fixed (byte* p = &pixels[(long)row * width * 4])
+                Rlgl.UpdateTexture(tile.Texture.Id, 0, row, width, rows, PixelFormat.UncompressedR8G8B8A8, p);
+            return;
+        }
+        int strip = tile.StripWidth;
+        long needed = (long)strip * rows * 4;
+        if (stripBuffer.Length < needed) stripBuffer = new byte[needed];
+        for (int r = 0; r < rows; r++)
+        {
+            long source = (long)(row + r) * width * 4;
+            int column = tile.CoreStart - tile.Pad;
+            int written = 0;
+            while (written < strip)
+            {
+                int c = ((column + written) % width + width) % width;
+                int run = Math.Min(strip - written, width - c);
+                Buffer.BlockCopy(pixels, (int)(source + c * 4L), stripBuffer, (r * strip + written) * 4, run * 4);
+                written += run;
+            }
+        }
+        fixed (byte* p = stripBuffer)
+            Rlgl.UpdateTexture(tile.Texture.Id, 0, row, strip, rows, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    private void FinishTile(TextureTile tile, GpuTexture gpu)
+    {
+        uint id = tile.Texture.Id;
+        Rlgl.TextureParameters(id, GlConstants.TextureWrapS, GlConstants.ClampToEdge);
+        Rlgl.TextureParameters(id, GlConstants.TextureWrapT, GlConstants.ClampToEdge);
+        Rlgl.TextureParameters(id, GlConstants.TextureMagFilter, GlConstants.Linear);
+        if (gpu.Mipmapped)
+        {
+            int levels;
+            Rlgl.GenTextureMipmaps(id, tile.Texture.Width, tile.Texture.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+            tile.Texture.Mipmaps = levels;
+            Rlgl.TextureParameters(id, GlConstants.TextureMinFilter, GlConstants.LinearMipmapLinear);
+            Rlgl.TextureParameters(id, GlConstants.Anisotropic, 16);
+            // Building mipmaps reads the whole picture again; charge it to this frame.
+            budgetLeft -= (long)tile.Texture.Width * tile.Texture.Height * 2;
+        }
+        else
+        {
+            Rlgl.TextureParameters(id, GlConstants.TextureMinFilter, GlConstants.Linear);
+        }
+    }
+
+    /// <summary>Switches a one-tile texture between wrapping round (panorama) and clamped (sprite).</summary>
+    public static void SetHorizontalRepeat(GpuTexture gpu, bool repeat)
+    {
+        if (gpu.Tiles.Count != 1 || gpu.RepeatsHorizontally == repeat) return;
+        Rlgl.TextureParameters(gpu.Tiles[0].Texture.Id, GlConstants.TextureWrapS, repeat ? GlConstants.Repeat : GlConstants.ClampToEdge);
+        gpu.RepeatsHorizontally = repeat;
+    }
+
+    private void Forget(AppTexture texture, GpuTexture gpu)
+    {
+        Release(gpu);
+        live.RemoveAll(e => ReferenceEquals(e.Gpu, gpu));
+        texture.NativeHandle = null;
+    }
+
+    private static void Release(GpuTexture gpu)
+    {
+        foreach (var tile in gpu.Tiles) Rlgl.UnloadTexture(tile.Texture.Id);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (owner, gpu) in live)
+        {
+            Release(gpu);
+            if (owner.TryGetTarget(out var t) && ReferenceEquals(t.NativeHandle, gpu)) t.NativeHandle = null;
+        }
+        live.Clear();
+    }
+}

@@ -1,0 +1,30 @@
+namespace Olvex.View.Desktop.Rendering;
+
+/// <summary>How a picture is cut into vertical strips that each fit the GPU's largest texture.</summary>
+public static class TilePlan
+{
+    public const int MaxTiles = 4;
+    public const int BorderPad = 64;
+
+    /// <summary>
+    /// The (start, end, pad) column ranges of each strip, or null when the picture cannot be shown
+    /// (too tall, or more strips than the shader samples).
+    /// </summary>
+    public static IReadOnlyList<(int Start, int End, int Pad)>? Plan(int width, int height, int maxTextureSize)
+    {
+        if (width <= 0 || height <= 0 || height > maxTextureSize) return null;
+        if (width <= maxTextureSize) return [(0, width, 0)];
+        int pad = Math.Min(BorderPad, maxTextureSize / 8);
+        int usable = maxTextureSize - 2 * pad;
+        int count = (width + usable - 1) / usable;
+        if (count > MaxTiles) return null;
+        var tiles = new List<(int, int, int)>(count);
+        int core = (width + count - 1) / count;
+        for (int i = 0; i < count; i++)
+        {
+            int start = i * core, end = Math.Min(width, start + core);
+            tiles.Add((start, end, pad));
+        }
+        return tiles;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Drawing;
+using System.Numerics;
+using Olvex.Runtime.UI.Drawing;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Olvex.View.Desktop.Rendering;
+
+/// <summary>Draws a UI draw list in window pixels: shapes, pictures, text and clipping.</summary>
+public sealed class UiRenderer
+{
+    private readonly TextureUploader textures;
+    private readonly FontCache fonts;
+    private readonly TextLayout layout;
+    private readonly ShapePainter shapes;
+    private readonly ClipStack clips = new();
+
+    public UiRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer, ShapePainter shapes)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+        this.shapes = shapes;
+        layout = new TextLayout(measurer);
+    }
+
+    public void Draw(DrawList list)
+    {
+        foreach (var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Rectangle: Rectangle(c); break;
+                case DrawCommandKind.Outline: Outline(c); break;
+                case DrawCommandKind.Sprite: Sprite(c); break;
+                case DrawCommandKind.Text: Text(c); break;
+                case DrawCommandKind.Circle: if (c.Color.A > 0) shapes.Circle(c.Rect, c.Color.ToRaylib()); break;
+                case DrawCommandKind.PushClip: clips.Push(c.Rect); break;
+                case DrawCommandKind.PopClip: clips.Pop(); break;
+            }
+        }
+        clips.Reset();
+    }
+
+    private void Rectangle(in DrawCommand c)
+    {
+        if (c.Color.A <= 0) return;
+        if (c.CornerRadius > 0) shapes.Fill(c.Rect, c.CornerRadius, c.Color.ToRaylib());
+        else Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), c.Color.ToRaylib());
+    }
+
+    private void Outline(in DrawCommand c)
+    {
+        if (c.Color.A <= 0) return;
+        shapes.Outline(c.Rect, c.CornerRadius, c.LineWidth <= 0 ? 1 : c.LineWidth, c.Color.ToRaylib());
+    }
+
+    private void Sprite(in DrawCommand c)
+    {
+        if (c.Sprite is not { } sprite || c.Color.A <= 0) return;
+        var gpu = textures.Prepare(sprite.Texture);
+        if (gpu is null) return;
+        TextureUploader.SetHorizontalRepeat(gpu, false);
+        var region = sprite.Region;
+        var tile = gpu.Tiles.FirstOrDefault(t => region.X >= t.CoreStart && region.X < t.CoreEnd) ?? gpu.Tiles[0];
+        var source = new Raylib_cs.Rectangle(region.X - tile.CoreStart + tile.Pad, region.Y, region.Width, region.Height);
+        shapes.Picture(c.Rect, c.CornerRadius, tile.Texture, source, c.Color.ToRaylib());
+    }
+
+    private void Text(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0 || c.FontSize <= 0) return;
+        var lines = layout.Lay(c.Text, c.Rect, c.FontSize, c.Bold, c.Align, c.Overflow);
+        if (lines.Count == 0) return;
+        bool clip = c.Overflow == TextOverflow.Clip;
+        if (clip) clips.Push(c.Rect);
+        var font = fonts.Get(c.FontSize, c.Bold);
+        float lineHeight = c.FontSize * RaylibTextMeasurer.LineSpacing;
+        float inset = (lineHeight - c.FontSize) / 2;
+        RlColor color = c.Color.ToRaylib();
+        foreach (var line in lines)
+            Raylib.DrawTextEx(font, line.Text, new Vector2(line.X, MathF.Round(line.Y + inset)), c.FontSize, 0, color);
+        if (clip) clips.Pop();
+    }
+}

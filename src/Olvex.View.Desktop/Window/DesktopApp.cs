@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Olvex.Runtime;
+using Olvex.Runtime.Services;
+using Olvex.View.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Olvex.View.Desktop.Window;
+
+/// <summary>
+/// The frame loop: input in, platform and scene steps, drawing, screenshots, and the quit steps
+/// when the window closes, a signal arrives or the app asks to quit.
+/// </summary>
+public sealed class DesktopApp
+{
+    public const float LongestStep = 0.25f;
+
+    private readonly Scene scene;
+    private readonly RaylibWindow window;
+    private readonly SceneRenderer renderer;
+    private readonly FrameHooks hooks;
+    private readonly ILogger log;
+    private readonly string screenshotDirectory;
+    private readonly InputMapper input = new();
+    private bool quitRequested;
+
+    public DesktopApp(Scene scene, RaylibWindow window, SceneRenderer renderer, FrameHooks hooks, ILogger log, string screenshotDirectory)
+    {
+        this.screenshotDirectory = screenshotDirectory;
+        this.scene = scene;
+        this.window = window;
+        this.renderer = renderer;
+        this.hooks = hooks;
+        this.log = log;
+        scene.QuitRequested += () => quitRequested = true;
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>Called after each frame is drawn (the benchmark times frames with it).</summary>
+    public Action<long, TimeSpan>? FrameDrawn { get; init; }
+
+    /// <summary>
+    /// Runs until a quit. With <paramref name="screenshotFile"/> the loop stops after
+    /// <paramref name="frames"/> frames and writes the last one. Returns the exit code.
+    /// </summary>
+    public int Run(string? screenshotFile = null, int frames = 10)
+    {
+        using var signals = new QuitSignals();
+        int width = window.Width, height = window.Height;
+        scene.Ui.SetWindowSize(width, height);
+        int fps = 0;
+        int exitCode = 0;
+        var clock = Stopwatch.StartNew();
+        var frameClock = new Stopwatch();
+
+        while (true)
+        {
+            if (window.CloseRequested || signals.Requested || quitRequested || hooks.QuitRequested?.Invoke() == true) break;
+            frameClock.Restart();
+
+            int wantedFps = scene.Services.TryGet<IScreen>()?.TargetFrameRate ?? 0;
+            if (wantedFps <= 0) wantedFps = 60;
+            if (wantedFps != fps) window.SetTargetFrameRate(fps = wantedFps);
+
+            var lens = hooks.Stereo?.Invoke();
+            input.Map(scene.Input, mapPointer: hooks.OwnsPointer?.Invoke() != true, p => ClaimPress(lens, p));
+            hooks.BeforeFrame?.Invoke(scene);
+
+            if (window.Width != width || window.Height != height)
+            {
+                width = window.Width;
+                height = window.Height;
+                scene.Ui.SetWindowSize(width, height);
+            }
+
+            float dt = Frame == 0 ? 1f / wantedFps : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep);
+            scene.Step(dt);
+
+            renderer.Prepare(scene, lens, width, height);
+            Raylib.BeginDrawing();
+            renderer.Draw(scene, width, height);
+            Frame++;
+
+            if (scene.Input.GetKeyDown(Key.F12)) SaveScreenshot();
+            hooks.AfterFrame?.Invoke(scene, new FrameStats(Frame, Raylib.GetFPS(), width, height), ScreenCapture.WritePng);
+
+            bool last = screenshotFile is not null && Frame >= frames;
+            if (last && !ScreenCapture.WritePng(screenshotFile!))
+            {
+                log.LogError("The screenshot {File} could not be written.", screenshotFile);
+                exitCode = 1;
+            }
+            Raylib.EndDrawing();
+            FrameDrawn?.Invoke(Frame, frameClock.Elapsed);
+            scene.Input.NextFrame();
+            if (last) break;
+        }
+
+        log.LogInformation("Quitting after {Frames} frames in {Seconds:F1} s.", Frame, clock.Elapsed.TotalSeconds);
+        scene.Quit();
+        return exitCode;
+    }
+
+    private bool ClaimPress(StereoLens? lens, Vector2 point)
+    {
+        if (lens is null) return false;
+        var layout = VrButtonLayout.For(window.Width, window.Height);
+        if (VrButtonLayout.Hits(layout.Gear, point)) { hooks.GearPressed?.Invoke(); return true; }
+        if (VrButtonLayout.Hits(layout.Close, point)) { hooks.ClosePressed?.Invoke(); return true; }
+        return false;
+    }
+
+    private void SaveScreenshot()
+    {
+        var path = ScreenCapture.NewFileIn(screenshotDirectory, DateTime.Now);
+        if (ScreenCapture.WritePng(path)) log.LogInformation("Screenshot written to {Path}", path);
+        else log.LogWarning("The screenshot {Path} could not be written.", path);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using System.Text;
+using Olvex.Runtime;
+using Raylib_cs;
+
+namespace Olvex.View.Desktop.Window;
+
+/// <summary>Copies this frame's Raylib mouse and keyboard state into the scene's input snapshot.</summary>
+public sealed class InputMapper
+{
+    private readonly HashSet<Key> heldByWindow = new();
+    private readonly PointerGate gate = new();
+    private readonly StringBuilder typed = new();
+
+    /// <param name="input">The scene's snapshot, already cleared of last frame's events.</param>
+    /// <param name="mapPointer">False while something else (automation) drives the pointer.</param>
+    /// <param name="claimPress">Asked on a new press; true takes it away from the scene.</param>
+    public void Map(InputSnapshot input, bool mapPointer, Func<Vector2, bool> claimPress)
+    {
+        if (mapPointer) MapPointer(input, claimPress);
+        MapKeys(input);
+        MapText(input);
+    }
+
+    private void MapPointer(InputSnapshot input, Func<Vector2, bool> claimPress)
+    {
+        var position = Raylib.GetMousePosition();
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PointerPosition = position;
+        if (gate.PassToScene(pressed, held, released, position, claimPress))
+        {
+            input.PointerPressed = pressed;
+            input.PointerHeld = held;
+            input.PointerReleased = released;
+        }
+        else
+        {
+            input.PointerPressed = false;
+            input.PointerHeld = false;
+            input.PointerReleased = false;
+        }
+        input.Wheel = Raylib.GetMouseWheelMove();
+    }
+
+    private void MapKeys(InputSnapshot input)
+    {
+        foreach (var (key, raylibKey) in KeyMap.All)
+        {
+            if (Raylib.IsKeyPressed(raylibKey) || (KeyMap.Repeats(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
+            {
+                input.PressKey(key);
+                heldByWindow.Add(key);
+            }
+            else if (Raylib.IsKeyReleased(raylibKey) && heldByWindow.Remove(key))
+            {
+                input.ReleaseKey(key);
+            }
+        }
+        // A key let go while the window was not looking (focus lost) must not stay held.
+        foreach (var (key, raylibKey) in KeyMap.All)
+            if (heldByWindow.Contains(key) && !AnyDown(key))
+            {
+                heldByWindow.Remove(key);
+                input.ReleaseKey(key);
+            }
+    }
+
+    private static bool AnyDown(Key key)
+    {
+        foreach (var (k, raylibKey) in KeyMap.All)
+            if (k == key && Raylib.IsKeyDown(raylibKey)) return true;
+        return false;
+    }
+
+    private void MapText(InputSnapshot input)
+    {
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 32 || c == 127 || c > 0x10FFFF) continue;
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+        if (typed.Length > 0) input.TypedText += typed.ToString();
+    }
+}
