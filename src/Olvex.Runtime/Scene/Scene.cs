@@ -127,6 +127,8 @@ public sealed class Scene
         Tweens.Advance(Time.DeltaTime);
         FlushDestroyed();
         Lifecycle.RunPendingStarts();
+        // Rectangles read after a frame (by the host or a test) reflect that frame's changes.
+        Ui.AfterFrame();
     }
 
     /// <summary>Asks the host to quit, as the window's close button does.</summary>

@@ -137,6 +137,12 @@ public sealed class UiSystem
         previous?.CloseList();
     }
 
+    /// <summary>At the end of a frame: resolves layout again if the frame changed it.</summary>
+    internal void AfterFrame()
+    {
+        if (IsDirty) ResolveLayout();
+    }
+
     /// <summary>Before the per-frame steps: layout, then pointer and keyboard routing.</summary>
     internal void ProcessInput()
     {
