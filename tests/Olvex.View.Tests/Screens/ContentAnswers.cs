@@ -55,3 +55,15 @@ internal static class ContentAnswers
 
     public static byte[] Thumbnail(int width = 8, int height = 4) => RawImageDecoder.Encode(width, height);
 }
+
+internal static class ResponseExtensions
+{
+    /// <summary>The same answer with another body.</summary>
+    public static HttpResponseData With(this HttpResponseData answer, byte[] body) => new()
+    {
+        Answered = answer.Answered,
+        StatusCode = answer.StatusCode,
+        Body = body,
+        MediaType = "application/octet-stream",
+    };
+}
