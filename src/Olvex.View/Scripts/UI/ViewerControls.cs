@@ -39,8 +39,6 @@ public sealed class ViewerControls : Component
     protected override void Awake()
     {
         isAndroid = Scene.Services.TryGet<IDeviceInfo>()?.Platform == RuntimePlatform.Android;
-        standardCamera ??= Scene.Find(StandardCameraPath);
-        xrCamera ??= Scene.Find(XrCameraPath);
     }
 
     protected override void OnEnable()
@@ -63,6 +61,9 @@ public sealed class ViewerControls : Component
 
     protected override void Start()
     {
+        // The cameras are their own root, loaded after the interfaces.
+        standardCamera ??= Scene.Find(StandardCameraPath);
+        xrCamera ??= Scene.Find(XrCameraPath);
         if (HasGyroscope) gyroButtonStyle = gyroButton!.GetComponent<ButtonStyleUpdate>();
         vrButton!.SceneObject.SetActive(!DeviceManager.Instance!.IsTablet);
         foreach (var element in viewerElements)
