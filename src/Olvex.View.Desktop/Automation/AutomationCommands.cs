@@ -1,0 +1,104 @@
+using Olvex.Runtime;
+using Olvex.Runtime.UI;
+using Olvex.View.Desktop.Links;
+
+namespace Olvex.View.Desktop.Automation;
+
+/// <summary>Turns a request into its answer now, or into a request that answers over later frames.</summary>
+public sealed class AutomationCommands
+{
+    public const double DefaultWaitSeconds = 10;
+    private readonly DesktopDeepLinks links;
+    private readonly Action quit;
+
+    public AutomationCommands(DesktopDeepLinks links, Action quit)
+    {
+        this.links = links;
+        this.quit = quit;
+    }
+
+    /// <summary>Answers at once and returns null, or returns what will answer later.</summary>
+    public PendingRequest? Start(AutomationRequest request, Scene scene, AutomationFrame lastFrame)
+    {
+        switch (request.Command)
+        {
+            case "tree":
+                request.Ok(w => SceneReport.WriteTree(w, scene));
+                return null;
+            case "state":
+                request.Ok(w => SceneReport.WriteState(w, scene, lastFrame));
+                return null;
+            case "click":
+                return new InputRequest(request, s => Click(s, request.String("path")));
+            case "type":
+                var text = request.String("text");
+                if (text is null) return Fail(request, "missing \"text\"");
+                return new InputRequest(request, s => Type(s, request.String("path"), text));
+            case "key":
+                var key = KeyPressScript.Parse(request.String("key"));
+                if (key is null) return Fail(request, $"unknown key \"{request.String("key")}\"");
+                return new InputRequest(request, _ => (new KeyPressScript(key.Value), null));
+            case "drag":
+                var from = request.Point("from");
+                var to = request.Point("to");
+                if (from is null || to is null) return Fail(request, "\"from\" and \"to\" must be [x,y]");
+                var seconds = request.Number("seconds") ?? 0.5;
+                if (!double.IsFinite(seconds) || seconds < 0 || seconds > 600) return Fail(request, "\"seconds\" must be from 0 to 600");
+                return new InputRequest(request, _ => (new PointerDragScript(from.Value, to.Value, seconds), null));
+            case "waitFor":
+                var path = request.String("path");
+                if (string.IsNullOrEmpty(path)) return Fail(request, "missing \"path\"");
+                var timeout = request.Number("timeoutSeconds") ?? DefaultWaitSeconds;
+                if (!double.IsFinite(timeout) || timeout < 0 || timeout > 3600) return Fail(request, "\"timeoutSeconds\" must be from 0 to 3600");
+                return new WaitForRequest(request, path, request.Bool("active"), request.String("text"), TimeSpan.FromSeconds(timeout));
+            case "frames":
+                var count = request.Number("count") ?? 1;
+                if (!double.IsFinite(count) || count < 0 || count > 1_000_000 || count != Math.Floor(count))
+                    return Fail(request, "\"count\" must be a whole number from 0");
+                if (count == 0)
+                {
+                    request.Ok(w => w.WriteNumber("frame", lastFrame.Frame));
+                    return null;
+                }
+                return new FramesRequest(request, (int)count);
+            case "screenshot":
+                var file = request.String("file");
+                if (string.IsNullOrEmpty(file)) return Fail(request, "missing \"file\"");
+                return new ScreenshotRequest(request, Path.GetFullPath(file));
+            case "link":
+                var url = request.String("url");
+                var reason = LinkAcceptance.Reject(url);
+                if (reason is not null) return Fail(request, reason);
+                links.Enqueue(url!);
+                request.Ok();
+                return null;
+            case "quit":
+                quit();
+                request.Ok();
+                return null;
+            default:
+                return Fail(request, $"unknown command \"{request.Command}\"");
+        }
+    }
+
+    private static PendingRequest? Fail(AutomationRequest request, string error)
+    {
+        request.Fail(error);
+        return null;
+    }
+
+    private static (IInputScript?, string?) Click(Scene scene, string? path)
+    {
+        var point = ElementLocator.ClickPoint(scene, path, out _, out var error);
+        return point is null ? (null, error) : (new PointerClickScript(point.Value), null);
+    }
+
+    private static (IInputScript?, string?) Type(Scene scene, string? path, string text)
+    {
+        var point = ElementLocator.ClickPoint(scene, path, out var element, out var error);
+        if (point is null) return (null, error);
+        var field = element!.GetComponent<InputField>();
+        if (field is null) return (null, $"\"{path}\" is not a text field");
+        return (new TypeTextScript(point.Value, field, text), null);
+    }
+}
