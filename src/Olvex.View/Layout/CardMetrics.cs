@@ -13,7 +13,10 @@ public sealed class CardMetrics
         // Phone: one column across 1080 less the side margins; tablet: two columns in 62% of 2048.
         NominalCellWidth = theme.IsTablet ? (2048 * 0.62f - 2 * theme.Space4 - theme.Space3) / 2 : 1080 - 2 * theme.Space4;
         CellAspect = (NominalCellWidth / 2 + TextBlockHeight) / NominalCellWidth;
-        ChipMaxTextWidth = NominalCellWidth * 0.42f;
+        // Three chips and the overflow chip fit across the card's text width.
+        float chipPadding = 2 * theme.Space3;
+        float overflowChip = theme.IsTablet ? 160 : 200;
+        ChipMaxTextWidth = (NominalCellWidth - 2 * Padding - overflowChip - 3 * theme.Space1) / 3 - chipPadding;
     }
 
     public float Padding { get; }
