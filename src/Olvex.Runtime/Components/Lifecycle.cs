@@ -52,6 +52,21 @@ public sealed class Lifecycle
         Guard(c, "Start", c.Start);
     }
 
+    /// <summary>Runs one per-frame step, guarded, without allocating a delegate per component.</summary>
+    internal void RunFrameStep(Component c, bool late)
+    {
+        try
+        {
+            if (late) c.LateUpdate();
+            else c.Update();
+        }
+        catch (Exception ex)
+        {
+            scene.Log.LogError(ex, "{Step} of {Component} on {Path} failed: {Message}",
+                late ? "LateUpdate" : "Update", c.GetType().Name, c.SceneObject.Path, ex.Message);
+        }
+    }
+
     internal void Guard(Component c, string step, Action action)
     {
         try

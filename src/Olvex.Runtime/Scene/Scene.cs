@@ -175,8 +175,7 @@ public sealed class Scene
             if (!c.IsActiveAndEnabled) continue;
             if (!c.Started) Lifecycle.EnsureStarted(c);
             if (!c.IsActiveAndEnabled) continue;
-            if (late) Lifecycle.Guard(c, "LateUpdate", c.LateUpdate);
-            else Lifecycle.Guard(c, "Update", c.Update);
+            Lifecycle.RunFrameStep(c, late);
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 
 namespace Olvex.Runtime.UI;
@@ -7,7 +8,9 @@ internal static class ListenerLog
 {
     public static void Failed(Component? owner, Exception ex)
     {
-        if (owner?.SceneObject is not { } obj) return;
-        obj.Scene.Log.LogError(ex, "A listener on {Path} failed: {Message}", obj.Path, ex.Message);
+        if (owner?.SceneObject is { } obj)
+            obj.Scene.Log.LogError(ex, "A listener on {Path} failed: {Message}", obj.Path, ex.Message);
+        else
+            Trace.TraceError($"A UI event listener failed: {ex}");
     }
 }

@@ -28,7 +28,7 @@ public sealed class ScrollRect : Component, IUiOverlayDrawable
         set
         {
             content = value;
-            Scene.Ui.MarkDirty();
+            if (SceneObject is not null) Scene.Ui.MarkDirty();
         }
     }
 
