@@ -1,0 +1,96 @@
+using System.Text;
+using Olvex.Runtime.Http;
+using Olvex.Runtime.Services.Fakes;
+using Olvex.View.Desktop.Platform.Http;
+
+namespace Olvex.View.Desktop.Tests;
+
+public sealed class PlatformHttpTransportTests
+{
+    [Theory]
+    // certificate names, trusted host, trust on the server's port?, expected to connect
+    [InlineData("127.0.0.1", "127.0.0.1", true, true)]
+    [InlineData("127.0.0.1", "127.0.0.1", false, false)]   // trusted for another port only
+    [InlineData("other.example", "127.0.0.1", true, false)] // trusted root, but the name does not match
+    [InlineData("127.0.0.1", null, true, false)]            // not trusted at all: the system's trust refuses it
+    public async Task An_extra_root_is_trusted_only_for_its_host_and_port_with_the_name_check_kept(
+        string certificateName, string? trustedHost, bool samePort, bool connects)
+    {
+        using var server = new PlatformTlsTestServer(certificateName);
+        var trusted = trustedHost is null
+            ? new List<TrustedService>()
+            : [new TrustedService(trustedHost, samePort ? server.Port : server.Port + 1, TrustedService.LoadPem(server.WritePem()))];
+        using var transport = new HttpClientTransport(trusted, new CapturingLogger());
+
+        var answer = await transport.SendAsync(new HttpRequestData("GET", $"https://127.0.0.1:{server.Port}/v1/userinfo"), CancellationToken.None);
+
+        Assert.Equal(connects, answer.Answered);
+        if (connects) Assert.Equal("hello", Encoding.UTF8.GetString(answer.Body));
+    }
+
+    [Fact]
+    public async Task A_post_carries_its_headers_body_and_content_type_and_the_answer_keeps_status_and_charset()
+    {
+        using var server = new PlatformTlsTestServer("127.0.0.1");
+        server.Answer = PlatformTlsTestServer.Raw(
+            "HTTP/1.1 401 Unauthorized\r\nContent-Type: text/plain; charset=iso-8859-1\r\nContent-Length: 4\r\nConnection: close\r\n\r\nnope");
+        using var transport = Trusting(server);
+        var request = new HttpRequestData("POST", $"https://127.0.0.1:{server.Port}/v2/signin")
+        {
+            Body = Encoding.ASCII.GetBytes("%7b%22a%22%3a1%7d"),
+            ContentType = "application/x-www-form-urlencoded",
+        };
+        request.Headers.Add(new("Authorization", "Bearer "));
+
+        var answer = await transport.SendAsync(request, CancellationToken.None);
+
+        Assert.True(answer.Answered);
+        Assert.Equal(401, answer.StatusCode);
+        Assert.Equal("iso-8859-1", answer.CharSet);
+        Assert.Equal("nope", Encoding.ASCII.GetString(answer.Body));
+        Assert.StartsWith("POST /v2/signin HTTP/1.1", server.LastHead);
+        Assert.Contains("Content-Type: application/x-www-form-urlencoded\r\n", server.LastHead);
+        Assert.Contains("Authorization: Bearer", server.LastHead);
+        Assert.Equal("%7b%22a%22%3a1%7d", Encoding.ASCII.GetString(server.LastBody));
+    }
+
+    [Fact]
+    public async Task An_answer_that_breaks_off_mid_body_is_answered_with_an_error_not_success()
+    {
+        using var server = new PlatformTlsTestServer("127.0.0.1");
+        server.Answer = PlatformTlsTestServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\nonly a little");
+        using var transport = Trusting(server);
+
+        var answer = await transport.SendAsync(new HttpRequestData("GET", $"https://127.0.0.1:{server.Port}/v2/clients"), CancellationToken.None);
+
+        Assert.True(answer.Answered);
+        Assert.NotNull(answer.Error);
+    }
+
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("https://127.0.0.1:1/refused")]
+    public async Task Bad_addresses_and_refused_connections_are_no_answer(string url)
+    {
+        using var transport = new HttpClientTransport([], new CapturingLogger());
+        var answer = await transport.SendAsync(new HttpRequestData("GET", url), CancellationToken.None);
+        Assert.False(answer.Answered);
+        Assert.NotNull(answer.Error);
+    }
+
+    [Fact]
+    public async Task Cancelling_stops_a_slow_request()
+    {
+        using var server = new PlatformTlsTestServer("127.0.0.1");
+        server.Answer = PlatformTlsTestServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\n");
+        server.HoldOpen = TimeSpan.FromSeconds(10);
+        using var transport = Trusting(server);
+        using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() =>
+            transport.SendAsync(new HttpRequestData("GET", $"https://127.0.0.1:{server.Port}/slow"), cancel.Token));
+    }
+
+    private static HttpClientTransport Trusting(PlatformTlsTestServer server) =>
+        new([new TrustedService("127.0.0.1", server.Port, TrustedService.LoadPem(server.WritePem()))], new CapturingLogger());
+}
