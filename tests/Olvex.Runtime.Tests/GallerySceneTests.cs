@@ -32,6 +32,7 @@ public class GallerySceneTests
         host.Click("Gallery/OpenPopupButton");
         Assert.True(scene.Find("Gallery/Popup")!.ActiveInHierarchy);
         host.Click("Gallery/ContinueButton");
+        host.Click("Gallery/List/Viewport/Content/Row 1");
         Assert.Equal("Continue clicked 1 time(s).", status.Text);
         host.Click("Gallery/Popup/Card/CancelButton");
         Assert.False(scene.Find("Gallery/Popup")!.ActiveInHierarchy);

@@ -19,9 +19,10 @@ namespace Olvex.Runtime;
 ///   Update     once a frame while enabled and active; then the scene advances routines.
 ///   OnDisable  each time it stops being enabled-and-active (hidden, disabled or destroyed).
 ///   OnDestroy  when its object is destroyed; Destroy takes effect at the end of the frame.
-///   OnApplicationQuit  on every component of live objects when the app quits.
+///   OnApplicationQuit  on every woken component of live objects when the app quits.
 ///
-/// Routines started with StartRoutine belong to this component and end unfinished (their
+/// Routines started with StartRoutine run to their first yield at once and resume from the next
+/// frame on. They belong to this component and end unfinished (their
 /// finally blocks run) when the object or an ancestor is hidden or destroyed, or on
 /// StopAllRoutines. A step or routine that throws is logged with the object's path and ends;
 /// everything else goes on.

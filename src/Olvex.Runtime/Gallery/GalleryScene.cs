@@ -35,8 +35,11 @@ public static class GalleryScene
         var statusLabel = Text(scene, "Text", status, "Try the controls.", 26, P.SecondaryText);
 
         BuildLabels(scene, root, 32, 96);
-        BuildControls(scene, root, 448, 96, statusLabel);
+        var openPopup = BuildControls(scene, root, 448, 96, statusLabel);
         BuildLists(scene, root, 864, 96, statusLabel);
+        // Last, so that it is drawn over (and blocks) everything else.
+        var popup = BuildPopup(scene, root, statusLabel);
+        openPopup.OnClick.AddListener(() => popup.SetActive(true));
         return new[] { root };
     }
 
@@ -75,7 +78,7 @@ public static class GalleryScene
         return label;
     }
 
-    private static void BuildControls(Scene scene, SceneObject root, float x, float y, Label status)
+    private static Button BuildControls(Scene scene, SceneObject root, float x, float y, Label status)
     {
         Heading(scene, root, x, y, ColumnWidth, "CONTROLS");
         var primary = Button(scene, "ContinueButton", root, x, y + 48, 184, 64, "Continue", P.Accent, P.Text);
@@ -106,9 +109,7 @@ public static class GalleryScene
         dropdown.AddOptions(new[] { "North office", "South office", "Head office", "Archive" });
         dropdown.OnValueChanged.AddListener(i => status.Text = $"Workspace: {dropdown.SelectedText} (index {i}).");
 
-        var open = Button(scene, "OpenPopupButton", root, x, y + 460, ColumnWidth, 64, "Open pop-up", P.Surface, P.Accent);
-        var popup = BuildPopup(scene, root, status);
-        open.OnClick.AddListener(() => popup.SetActive(true));
+        return Button(scene, "OpenPopupButton", root, x, y + 460, ColumnWidth, 64, "Open pop-up", P.Surface, P.Accent);
     }
 
     private static void BuildLists(Scene scene, SceneObject root, float x, float y, Label status)
