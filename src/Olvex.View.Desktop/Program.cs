@@ -58,7 +58,15 @@ public static class Program
         }
         catch (Exception e)
         {
-            log.LogError(e, "Olvex View stopped on an error.");
+            // The user gets one line; the details go to a file beside the log.
+            var details = Path.Combine(paths.StateDirectory, "last-error.txt");
+            try
+            {
+                Directory.CreateDirectory(paths.StateDirectory);
+                File.WriteAllText(details, e.ToString());
+            }
+            catch (Exception writeError) when (writeError is IOException or UnauthorizedAccessException) { }
+            log.LogError("Olvex View stopped on an error: {Message} (details in {File})", e.Message, details);
             return Fail(ExitCodes.Failed, e.Message);
         }
     }
@@ -99,7 +107,16 @@ public static class Program
     private static int RunPanoramaCheck(DesktopOptions options, string picturePath, RaylibWindow window, SceneRenderer renderer,
         RaylibTextMeasurer measurer, ILogger log, string screenshots)
     {
-        var decoded = new CompositeImageDecoder(log).Decode(File.ReadAllBytes(picturePath));
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(picturePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(ExitCodes.Failed, $"{picturePath} cannot be read: {e.Message}");
+        }
+        var decoded = new CompositeImageDecoder(log).Decode(bytes);
         if (decoded is null) return Fail(ExitCodes.Failed, $"{picturePath} is not a picture this program reads.");
         var services = new ServiceRegistry()
             .Set<IScreen>(new FakeScreen(window.Width, window.Height) { TargetFrameRate = 60 })

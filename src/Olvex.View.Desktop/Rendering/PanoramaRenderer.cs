@@ -11,7 +11,7 @@ public sealed class PanoramaRenderer : IDisposable
 
     private readonly TextureUploader textures;
     private readonly Shader shader;
-    private readonly int viewportLoc, rightLoc, upLoc, forwardLoc, tanLoc, shiftLoc, countLoc, startLoc, originLoc, scaleLoc;
+    private readonly int viewportLoc, rightLoc, upLoc, forwardLoc, tanLoc, shiftLoc, countLoc, startLoc, originLoc, scaleLoc, aspectLoc;
     private readonly int[] tileLocs = new int[TilePlan.MaxTiles];
 
     public PanoramaRenderer(TextureUploader textures)
@@ -29,6 +29,7 @@ public sealed class PanoramaRenderer : IDisposable
         startLoc = Raylib.GetShaderLocation(shader, "tileStart");
         originLoc = Raylib.GetShaderLocation(shader, "tileOrigin");
         scaleLoc = Raylib.GetShaderLocation(shader, "tileScale");
+        aspectLoc = Raylib.GetShaderLocation(shader, "textureAspect");
         for (int i = 0; i < tileLocs.Length; i++) tileLocs[i] = Raylib.GetShaderLocation(shader, "tile" + i);
     }
 
@@ -52,7 +53,7 @@ public sealed class PanoramaRenderer : IDisposable
         {
             var tile = gpu.Tiles[Math.Min(i, gpu.Tiles.Count - 1)];
             start[i] = tile.CoreStart / (float)gpu.Width;
-            origin[i] = (tile.CoreStart - tile.Pad) / (float)gpu.Width;
+            origin[i] = (tile.CoreStart - tile.PadLeft) / (float)gpu.Width;
             scale[i] = gpu.Width / (float)tile.StripWidth;
         }
 
@@ -67,6 +68,7 @@ public sealed class PanoramaRenderer : IDisposable
         Raylib.SetShaderValue(shader, startLoc, new Vector4(start[0], start[1], start[2], start[3]), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, originLoc, new Vector4(origin[0], origin[1], origin[2], origin[3]), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, scaleLoc, new Vector4(scale[0], scale[1], scale[2], scale[3]), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, aspectLoc, gpu.Height / (float)gpu.Width, ShaderUniformDataType.Float);
         for (int i = 0; i < gpu.Tiles.Count; i++)
             Raylib.SetShaderValueTexture(shader, tileLocs[i], gpu.Tiles[i].Texture);
         Raylib.DrawRectangle(x, y, width, height, Raylib_cs.Color.White);

@@ -51,6 +51,7 @@ internal static class ShaderSources
         uniform vec4 tileStart;      // first core column of tiles 1..3 as a share of the width (x unused)
         uniform vec4 tileOrigin;     // left edge of each tile's texture, share of the width
         uniform vec4 tileScale;      // picture width / tile texture width
+        uniform float textureAspect; // picture height / width
         uniform sampler2D tile0;
         uniform sampler2D tile1;
         uniform sampler2D tile2;
@@ -78,8 +79,14 @@ internal static class ShaderSources
             vec2 du = vec2(dFdx(u), dFdy(u));
             vec2 duShifted = vec2(dFdx(uShifted), dFdy(uShifted));
             if (dot(duShifted, duShifted) < dot(du, du)) du = duShifted;
-            vec2 gx = vec2(du.x, dFdx(v));
-            vec2 gy = vec2(du.y, dFdy(v));
+            // Near the poles a pixel spans many columns but few rows. Mipmaps blur both ways, so
+            // letting the column rate pick the level would smear the rows too (a grey dot at the
+            // pole). Cap it at what anisotropic filtering resolves along the row instead.
+            vec2 dv = vec2(dFdx(v), dFdy(v));
+            float cap = 16.0 * max(max(abs(dv.x), abs(dv.y)), 1e-6) * textureAspect;
+            du = clamp(du, vec2(-cap), vec2(cap));
+            vec2 gx = vec2(du.x, dv.x);
+            vec2 gy = vec2(du.y, dv.y);
 
             vec4 colour;
             if (tileCount <= 1 || u < tileStart.y)

@@ -85,12 +85,12 @@ public sealed unsafe class TextureUploader : IDisposable
         }
         bool mipmaps = Math.Min(texture.Width, texture.Height) >= MipmapMinSide;
         var tiles = new List<TextureTile>(plan.Count);
-        foreach (var (start, end, pad) in plan)
+        foreach (var (start, end, padLeft, padRight) in plan)
         {
-            int w = end - start + 2 * pad;
+            int w = padLeft + end - start + padRight;
             uint id = Rlgl.LoadTexture(null, w, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             var rl = new RlTexture { Id = id, Width = w, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tiles.Add(new TextureTile(rl, start, end, pad));
+            tiles.Add(new TextureTile(rl, start, end, padLeft, padRight));
         }
         return new GpuTexture(texture.Width, texture.Height, tiles, mipmaps, texture.Version);
     }
@@ -122,7 +122,7 @@ public sealed unsafe class TextureUploader : IDisposable
 
     private void UploadRows(byte[] pixels, int width, TextureTile tile, int row, int rows)
     {
-        if (tile.Pad == 0 && tile.CoreStart == 0 && tile.CoreEnd == width)
+        if (tile.StripWidth == width && tile.PadLeft == 0)
         {
             fixed (byte* p = &pixels[(long)row * width * 4])
                 Rlgl.UpdateTexture(tile.Texture.Id, 0, row, width, rows, PixelFormat.UncompressedR8G8B8A8, p);
@@ -134,7 +134,7 @@ public sealed unsafe class TextureUploader : IDisposable
         for (int r = 0; r < rows; r++)
         {
             long source = (long)(row + r) * width * 4;
-            int column = tile.CoreStart - tile.Pad;
+            int column = tile.CoreStart - tile.PadLeft;
             int written = 0;
             while (written < strip)
             {

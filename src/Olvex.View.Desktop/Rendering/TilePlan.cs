@@ -7,23 +7,31 @@ public static class TilePlan
     public const int BorderPad = 64;
 
     /// <summary>
-    /// The (start, end, pad) column ranges of each strip, or null when the picture cannot be shown
-    /// (too tall, or more strips than the shader samples).
+    /// Strip widths are a multiple of this, so the first mipmap levels of every strip line up
+    /// with the picture's own texel grid (an odd width shifts the smaller levels).
     /// </summary>
-    public static IReadOnlyList<(int Start, int End, int Pad)>? Plan(int width, int height, int maxTextureSize)
+    public const int WidthStep = 64;
+
+    /// <summary>
+    /// The core column range of each strip and the borders copied from its neighbours, or null
+    /// when the picture cannot be shown (too tall, or more strips than the shader samples).
+    /// </summary>
+    public static IReadOnlyList<(int Start, int End, int PadLeft, int PadRight)>? Plan(int width, int height, int maxTextureSize)
     {
         if (width <= 0 || height <= 0 || height > maxTextureSize) return null;
-        if (width <= maxTextureSize) return [(0, width, 0)];
+        if (width <= maxTextureSize) return [(0, width, 0, 0)];
         int pad = Math.Min(BorderPad, maxTextureSize / 8);
-        int usable = maxTextureSize - 2 * pad;
+        int usable = maxTextureSize - 2 * pad - WidthStep;
+        if (usable <= 0) return null;
         int count = (width + usable - 1) / usable;
         if (count > MaxTiles) return null;
-        var tiles = new List<(int, int, int)>(count);
+        var tiles = new List<(int, int, int, int)>(count);
         int core = (width + count - 1) / count;
         for (int i = 0; i < count; i++)
         {
             int start = i * core, end = Math.Min(width, start + core);
-            tiles.Add((start, end, pad));
+            int strip = (end - start + 2 * pad + WidthStep - 1) / WidthStep * WidthStep;
+            tiles.Add((start, end, pad, strip - (end - start) - pad));
         }
         return tiles;
     }

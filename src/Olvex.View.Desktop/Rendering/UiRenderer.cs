@@ -62,7 +62,7 @@ public sealed class UiRenderer
         TextureUploader.SetHorizontalRepeat(gpu, false);
         var region = sprite.Region;
         var tile = gpu.Tiles.FirstOrDefault(t => region.X >= t.CoreStart && region.X < t.CoreEnd) ?? gpu.Tiles[0];
-        var source = new Raylib_cs.Rectangle(region.X - tile.CoreStart + tile.Pad, region.Y, region.Width, region.Height);
+        var source = new Raylib_cs.Rectangle(region.X - tile.CoreStart + tile.PadLeft, region.Y, region.Width, region.Height);
         shapes.Picture(c.Rect, c.CornerRadius, tile.Texture, source, c.Color.ToRaylib());
     }
 
