@@ -14,6 +14,8 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
 
     public void Open(int width, int height, bool hidden = false)
     {
+        if (DisplayProbe.Problem() is { } problem)
+            throw new WindowOpenException($"The window could not be opened: {problem}.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;

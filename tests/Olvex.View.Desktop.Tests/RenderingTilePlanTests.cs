@@ -1,0 +1,31 @@
+using Olvex.View.Desktop.Rendering;
+
+namespace Olvex.View.Desktop.Tests;
+
+public sealed class RenderingTilePlanTests
+{
+    [Theory]
+    [InlineData(8192, 4096, 16384, 1)]
+    [InlineData(20000, 10000, 16384, 2)]
+    [InlineData(2048, 1024, 1024, 3)]
+    public void Strips_cover_every_column_once_and_fit_the_gpu(int width, int height, int max, int expectedTiles)
+    {
+        var plan = TilePlan.Plan(width, height, max)!;
+        Assert.Equal(expectedTiles, plan.Count);
+        Assert.Equal(0, plan[0].Start);
+        Assert.Equal(width, plan[^1].End);
+        for (int i = 1; i < plan.Count; i++) Assert.Equal(plan[i - 1].End, plan[i].Start);
+        foreach (var (start, end, left, right) in plan)
+        {
+            int strip = left + end - start + right;
+            Assert.True(strip <= max, $"strip of {strip} columns");
+            if (plan.Count > 1) Assert.True(strip % TilePlan.WidthStep == 0 && left > 0 && right >= left, $"{left}+{end - start}+{right}");
+        }
+    }
+
+    [Theory]
+    [InlineData(4096, 4096, 2048)]   // taller than the GPU allows
+    [InlineData(65536, 1024, 4096)]  // more strips than the shader samples
+    public void Pictures_that_cannot_be_tiled_are_refused(int width, int height, int max) =>
+        Assert.Null(TilePlan.Plan(width, height, max));
+}
