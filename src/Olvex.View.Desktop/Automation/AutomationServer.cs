@@ -130,7 +130,11 @@ public sealed class AutomationServer : IDisposable
                 return;
             }
             var connection = new AutomationConnection(peer);
-            lock (connectionsGate) connections.Add(connection);
+            lock (connectionsGate)
+            {
+                connections.RemoveAll(c => c.IsClosed);
+                connections.Add(connection);
+            }
             _ = connection.ReadLoopAsync(OnLine, stopping.Token);
         }
     }

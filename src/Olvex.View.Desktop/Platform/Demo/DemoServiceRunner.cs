@@ -20,43 +20,48 @@ public sealed class DemoServiceRunner : IAsyncDisposable
     private const string PasswordFileName = "demo-password.txt";
 
     private readonly ReferenceService? service;
+    private readonly int port;
 
-    private DemoServiceRunner(ReferenceService? service, string certificatePemPath, string announcement)
+    private DemoServiceRunner(ReferenceService? service, int port, string certificatePemPath, string announcement)
     {
         this.service = service;
+        this.port = port;
         CertificatePemPath = certificatePemPath;
         Announcement = announcement;
     }
 
-    public string HostAndPort => $"{Host}:{Port}";
+    public string HostAndPort => $"{Host}:{port}";
     public string CertificatePemPath { get; }
     /// <summary>What to tell the user at the terminal: where the service is and how to sign in.</summary>
     public string Announcement { get; }
     public bool StartedHere => service is not null;
 
-    public static async Task<DemoServiceRunner> StartAsync(string dataDirectory, ILogger log, CancellationToken ct = default)
+    public static Task<DemoServiceRunner> StartAsync(string dataDirectory, ILogger log, CancellationToken ct = default) =>
+        StartAsync(dataDirectory, Port, log, ct);
+
+    public static async Task<DemoServiceRunner> StartAsync(string dataDirectory, int port, ILogger log, CancellationToken ct = default)
     {
-        if (await IsListeningAsync(Host, Port, ct).ConfigureAwait(false))
+        if (await IsListeningAsync(Host, port, ct).ConfigureAwait(false))
         {
             var pem = Path.Combine(dataDirectory, CertificateFileName);
             if (!File.Exists(pem))
                 throw new InvalidOperationException(
-                    $"Something already listens on {Host}:{Port}, but {pem} does not exist; stop it or pass --data with that service's folder.");
-            log.LogInformation("Using the reference service already running on {Host}:{Port}.", Host, Port);
+                    $"Something already listens on {Host}:{port}, but {pem} does not exist; stop it or pass --data with that service's folder.");
+            log.LogInformation("Using the reference service already running on {Host}:{Port}.", Host, port);
             var passwordFile = Path.Combine(dataDirectory, PasswordFileName);
-            var note = $"Demo service: https://{Host}:{Port}/ (already running). Sign in with the demo account it printed"
+            var note = $"Demo service: https://{Host}:{port}/ (already running). Sign in with the demo account it printed"
                        + (File.Exists(passwordFile) ? $"; its password is kept in {passwordFile}." : ".");
-            return new DemoServiceRunner(null, pem, note);
+            return new DemoServiceRunner(null, port, pem, note);
         }
 
         var service = await ReferenceService.StartAsync(new ReferenceServiceOptions
         {
             DataDirectory = dataDirectory,
-            Urls = $"https://{Host}:{Port}",
+            Urls = $"https://{Host}:{port}",
         }, ct).ConfigureAwait(false);
         log.LogInformation("The reference service started on {Address}.", service.BaseAddress);
         var announcement = $"Demo service: {service.BaseAddress}\nDemo account: {service.DemoEmail}  password: {service.DemoPassword}";
-        return new DemoServiceRunner(service, service.CertificatePemPath, announcement);
+        return new DemoServiceRunner(service, port, service.CertificatePemPath, announcement);
     }
 
     /// <summary>Points every host setting at the service.</summary>
@@ -69,7 +74,7 @@ public sealed class DemoServiceRunner : IAsyncDisposable
         settings.StoreLookupHost = HostAndPort;
     }
 
-    public TrustedService Trust() => new(Host, Port, TrustedService.LoadPem(CertificatePemPath));
+    public TrustedService Trust() => new(Host, port, TrustedService.LoadPem(CertificatePemPath));
 
     private static async Task<bool> IsListeningAsync(string host, int port, CancellationToken ct)
     {
