@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Olvex.Runtime;
+using Olvex.Runtime.Services;
+using Olvex.Runtime.Services.Fakes;
+using Olvex.View.Desktop.Imaging;
+using Olvex.View.Desktop.Rendering;
+using Olvex.View.Desktop.Window;
+using Raylib_cs;
+using AppTexture = Olvex.Runtime.Rendering.Texture2D;
+
+namespace Olvex.Bench.Panorama;
+
+/// <summary>
+/// Panorama timings under the real renderer: JPEG decode, upload, bytes-to-first-frame, and the
+/// frame time while looking round, plain and stereo. Run through run.sh (Xvfb, tjbench).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string outDir = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "olvex-bench-panorama");
+        Directory.CreateDirectory(outDir);
+        var sizes = new[] { (4096, 2048), (8192, 4096) };
+        var jpegs = new Dictionary<(int, int), byte[]>();
+        foreach (var size in sizes)
+        {
+            jpegs[size] = BenchJpegs.Create(size.Item1, size.Item2);
+            File.WriteAllBytes(Path.Combine(outDir, $"pano-{size.Item1}x{size.Item2}.jpg"), jpegs[size]);
+        }
+
+        var turbo = new TurboJpegDecoder();
+        var skia = new SkiaImageDecoder();
+        Console.WriteLine($"libturbojpeg available: {turbo.IsAvailable}");
+        foreach (var size in sizes)
+        {
+            Console.WriteLine($"decode {size.Item1}x{size.Item2} ({jpegs[size].Length / 1024} KiB): " +
+                $"libturbojpeg median {Median(() => turbo.Decode(jpegs[size]), 7):F1} ms, SkiaSharp median {Median(() => skia.Decode(jpegs[size]), 3):F1} ms");
+        }
+
+        using var window = new RaylibWindow();
+        window.Open(1280, 720);
+        window.SetTargetFrameRate(0);
+        var fonts = new FontCache(FontFiles.Shipped(AppContext.BaseDirectory));
+        var measurer = new RaylibTextMeasurer(fonts);
+        int maxTexture = GlLimits.MaxTextureSize();
+        Console.WriteLine($"GL_MAX_TEXTURE_SIZE {maxTexture}; upload budget {Olvex.View.Desktop.Program.UploadBytesPerFrame / (1024 * 1024)} MiB a frame");
+        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, Olvex.View.Desktop.Program.UploadBytesPerFrame), fonts, measurer);
+        var decoder = new CompositeImageDecoder();
+
+        foreach (var size in sizes)
+        {
+            var (first, decode, longest, frames) = FirstFrame(renderer, decoder, measurer, jpegs[size], 1280, 720);
+            Console.WriteLine($"first frame {size.Item1}x{size.Item2} at 1280x720: {first:F1} ms from bytes (decode {decode:F1} ms, then {frames} frames for upload, longest frame {longest:F1} ms)");
+        }
+
+        var decoded = decoder.Decode(jpegs[(8192, 4096)])!;
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        {
+            window.Resize(w, h);
+            for (int i = 0; i < 5; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
+            foreach (bool stereo in new[] { false, true })
+            {
+                var (mean, p95) = LookAround(renderer, measurer, decoded, window.Width, window.Height, stereo ? StereoLens.Default : null);
+                Console.WriteLine($"frame time {window.Width}x{window.Height} {(stereo ? "stereo" : "plain")}: mean {mean:F2} ms, p95 {p95:F2} ms (8192x4096 panorama)");
+            }
+        }
+        fonts.Dispose();
+        return 0;
+    }
+
+    private static (double First, double Decode, double Longest, int Frames) FirstFrame(SceneRenderer renderer, IImageDecoder decoder,
+        ITextMeasurer measurer, byte[] jpeg, int width, int height)
+    {
+        var total = Stopwatch.StartNew();
+        var image = decoder.Decode(jpeg)!;
+        double decode = total.Elapsed.TotalMilliseconds;
+        var picture = new AppTexture(image.Width, image.Height, image.Rgba) { KeepPixelsAfterUpload = false };
+        var scene = SceneWith(picture, measurer, width, height);
+        double longest = 0;
+        int frames = 0;
+        while (true)
+        {
+            var frame = Stopwatch.StartNew();
+            scene.Step(1 / 60f);
+            renderer.Prepare(scene, null, width, height);
+            Raylib.BeginDrawing();
+            renderer.Draw(scene, width, height);
+            Raylib.EndDrawing();
+            Rlgl.DrawRenderBatchActive();
+            frames++;
+            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            if (renderer.PanoramaShown || frames > 100) break;
+        }
+        double first = total.Elapsed.TotalMilliseconds;
+        picture.Dispose();
+        renderer.Prepare(scene, null, width, height); // frees the GPU copy
+        return (first, decode, longest, frames);
+    }
+
+    private static (double Mean, double P95) LookAround(SceneRenderer renderer, ITextMeasurer measurer, DecodedImage image, int width, int height, StereoLens? lens)
+    {
+        var picture = new AppTexture(image.Width, image.Height, image.Rgba);
+        var scene = SceneWith(picture, measurer, width, height);
+        var camera = scene.Find("StandardCamera")!;
+        var xr = scene.Find("XrCamera")!;
+        var times = new List<double>();
+        for (int i = 0; i < 140; i++)
+        {
+            var rotation = PanoramaCheckScene.YawPitch(i * 2.5f, 20 * MathF.Sin(i * 0.1f));
+            camera.Transform.LocalRotation = rotation;
+            xr.Transform.LocalRotation = rotation;
+            var frame = Stopwatch.StartNew();
+            scene.Step(1 / 60f);
+            renderer.Prepare(scene, lens, width, height);
+            Raylib.BeginDrawing();
+            renderer.Draw(scene, width, height);
+            Raylib.EndDrawing();
+            if (i >= 20) times.Add(frame.Elapsed.TotalMilliseconds);
+        }
+        picture.Dispose();
+        renderer.Prepare(scene, null, width, height);
+        times.Sort();
+        return (times.Average(), times[(int)(times.Count * 0.95)]);
+    }
+
+    private static Scene SceneWith(AppTexture picture, ITextMeasurer measurer, int width, int height)
+    {
+        var services = new ServiceRegistry().Set<IScreen>(new FakeScreen(width, height)).Set(measurer);
+        var scene = new Scene(services);
+        scene.Load(PanoramaCheckScene.Build(scene, picture, 0, 0, 70));
+        scene.Ui.SetWindowSize(width, height);
+        return scene;
+    }
+
+    private static double Median(Action action, int runs)
+    {
+        action();
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            action();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+}
