@@ -4,8 +4,10 @@ using Olvex.Runtime.Gallery;
 using Olvex.Runtime.Rendering;
 using Olvex.Runtime.Services;
 using Olvex.Runtime.Services.Fakes;
+using Olvex.View.Desktop.Automation;
 using Olvex.View.Desktop.Cli;
 using Olvex.View.Desktop.Imaging;
+using Olvex.View.Desktop.Links;
 using Olvex.View.Desktop.Platform;
 using Olvex.View.Desktop.Platform.Logging;
 using Olvex.View.Desktop.Platform.Settings;
@@ -74,6 +76,25 @@ public static class Program
     private static async Task<int> RunAsync(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles,
         XdgPaths paths, ILoggerFactory loggers, ILogger log)
     {
+        if (options.RegisterLinks) return LinkRegistration.Register(paths, log);
+        if (options.ScanImage is { } scanPath)
+        {
+            string? scanned;
+            try
+            {
+                scanned = QrImageScanner.Scan(scanPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return Fail(ExitCodes.Failed, e.Message);
+            }
+            if (scanned is null) return Fail(ExitCodes.Failed, $"no QR code was found in {scanPath}.");
+            options = options with { Link = scanned };
+        }
+        // Scripted and check runs never hand over to (or take links for) a running app.
+        bool singleInstance = !options.Gallery && options.PanoramaTest is null && options.ScreenshotFile is null && options.AutomationPath is null;
+        if (singleInstance && LinkRelay.TryHandOver(options.Link, log)) return ExitCodes.Ok;
+
         var (width, height) = WindowSizing.Initial(deviceProfile.ScreenWidth, deviceProfile.ScreenHeight, options.Width, options.Height);
         using var window = new RaylibWindow();
         window.Open(width, height);
@@ -89,13 +110,23 @@ public static class Program
 
         await using var platform = await DesktopPlatform.CreateAsync(options, window, loggers);
         platform.Services.Set<ITextMeasurer>(measurer).Set<IClipboard>(new RaylibClipboard());
+        using var relay = singleInstance ? LinkRelay.Listen(platform.Links, log) : null;
+        using var automation = options.AutomationPath is { } socket ? AutomationServer.Start(socket, platform.Links, log) : null;
 
         var scene = new Scene(platform.Services, loggers.CreateLogger("Olvex.View"));
         scene.Load(options.Gallery ? GalleryScene.Build(scene) : AppScene.Build(scene, platform.Settings));
 
         var hooks = new FrameHooks
         {
-            BeforeFrame = platform.BeforeFrame,
+            BeforeFrame = s =>
+            {
+                platform.BeforeFrame(s);
+                automation?.BeforeFrame(s);
+            },
+            AfterFrame = automation is null ? null : (s, frame, capture) =>
+                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture)),
+            QuitRequested = () => automation?.QuitRequested == true,
+            OwnsPointer = () => automation?.OwnsPointer == true,
             Stereo = () => platform.Xr.IsRunning ? LensOf(platform.VrSdk.Profile) : null,
             GearPressed = platform.VrSdk.NotifyGearPressed,
             ClosePressed = platform.VrSdk.NotifyClosePressed,

@@ -1,7 +1,7 @@
 namespace Olvex.View.Desktop.Cli;
 
 /// <summary>What the command line asked for. Built by <see cref="Parse"/>.</summary>
-public sealed class DesktopOptions
+public sealed record DesktopOptions
 {
     public string Device { get; init; } = "desktop";
     public bool Demo { get; init; }
