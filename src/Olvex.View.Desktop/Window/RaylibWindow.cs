@@ -16,7 +16,7 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     {
         if (DisplayProbe.Problem() is { } problem)
             throw new WindowOpenException($"The window could not be opened: {problem}.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
