@@ -24,7 +24,7 @@ public static class Program
     /// <summary>Upload budget per frame: a 4096x2048 panorama in one frame, an 8192x4096 one in four.</summary>
     public const long UploadBytesPerFrame = 32L * 1024 * 1024;
 
-    public static async Task<int> Main(string[] args)
+    public static int Main(string[] args)
     {
         DesktopOptions options;
         try
@@ -52,7 +52,7 @@ public static class Program
         var log = loggers.CreateLogger("Olvex.View.Desktop");
         try
         {
-            return await RunAsync(options, deviceProfile, fontFiles, paths, loggers, log);
+            return Run(options, deviceProfile, fontFiles, paths, loggers, log);
         }
         catch (WindowOpenException e)
         {
@@ -73,7 +73,7 @@ public static class Program
         }
     }
 
-    private static async Task<int> RunAsync(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles,
+    private static int Run(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles,
         XdgPaths paths, ILoggerFactory loggers, ILogger log)
     {
         if (options.RegisterLinks) return LinkRegistration.Register(paths, log);
@@ -108,7 +108,22 @@ public static class Program
         if (options.PanoramaTest is { } picturePath)
             return RunPanoramaCheck(options, picturePath, window, renderer, measurer, log, screenshots);
 
-        await using var platform = await DesktopPlatform.CreateAsync(options, window, loggers);
+        // Everything from the window on stays on this thread: the GL context belongs to it, so
+        // the platform (which may start the demo service) is awaited here, not continued elsewhere.
+        var platform = DesktopPlatform.CreateAsync(options, window, loggers).GetAwaiter().GetResult();
+        try
+        {
+            return RunScene(options, platform, window, renderer, measurer, singleInstance, loggers, log, screenshots);
+        }
+        finally
+        {
+            platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunScene(DesktopOptions options, DesktopPlatform platform, RaylibWindow window, SceneRenderer renderer,
+        RaylibTextMeasurer measurer, bool singleInstance, ILoggerFactory loggers, ILogger log, string screenshots)
+    {
         platform.Services.Set<ITextMeasurer>(measurer).Set<IClipboard>(new RaylibClipboard());
         using var relay = singleInstance ? LinkRelay.Listen(platform.Links, log) : null;
         using var automation = options.AutomationPath is { } socket ? AutomationServer.Start(socket, platform.Links, log) : null;

@@ -33,7 +33,7 @@ public sealed class FontCache : IDisposable
         if (fonts.Count >= Capacity) EvictOldest();
         var font = Raylib.LoadFontEx(bold ? files.Bold : files.Regular, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0)
-            throw new FileNotFoundException($"The font file {(bold ? files.Bold : files.Regular)} could not be loaded.");
+            throw new FileNotFoundException($"The font file {(bold ? files.Bold : files.Regular)} could not be loaded at {size} px.");
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[key] = (font, clock);
         return font;
