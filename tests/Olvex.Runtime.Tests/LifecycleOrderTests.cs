@@ -107,16 +107,20 @@ public class LifecycleOrderTests
             scene.Step(0.016f);
         }, new[] { "Row.Awake", "Row.OnEnable", "instantiated", "Row.Start", "A.Update", "Row.Update" }),
 
-        ["object shown during a frame starts before its first update in that frame"] = ((scene, log) =>
+        ["object shown during a frame starts in it and has its first update in the next frame"] = ((scene, log) =>
         {
             var a = Make(scene, log, "A", null);
             var b = Make(scene, log, "B", null, shown: false);
             scene.Load(new[] { a, b });
             scene.Step(0.016f);
             log.Clear();
-            a.GetComponent<StepRecorder>()!.OnUpdate = () => b.SetActive(true);
+            var recorder = a.GetComponent<StepRecorder>()!;
+            recorder.OnUpdate = () => b.SetActive(true);
             scene.Step(0.016f);
-        }, new[] { "A.Update", "B.Awake", "B.OnEnable", "B.Start", "B.Update" }),
+            recorder.OnUpdate = null;
+            log.Add("next frame");
+            scene.Step(0.016f);
+        }, new[] { "A.Update", "B.Awake", "B.OnEnable", "B.Start", "next frame", "A.Update", "B.Update" }),
 
         ["quit runs on live, woken objects"] = ((scene, log) =>
         {

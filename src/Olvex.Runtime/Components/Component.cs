@@ -15,7 +15,8 @@ namespace Olvex.Runtime;
 ///              descendant whose derived state changes, parents before children, in child order.
 ///              Showing an already shown object (or hiding a hidden one) runs nothing.
 ///   Start      once, before the component's first Update. At scene load every Awake runs before
-///              any Start; a component shown during a frame starts before its first Update.
+///              any Start; a component shown during a frame starts by the end of that frame and
+///              has its first Update in the next one, so it never sees that frame's input.
 ///   Update     once a frame while enabled and active; then the scene advances routines.
 ///   OnDisable  each time it stops being enabled-and-active (hidden, disabled or destroyed).
 ///   OnDestroy  when its object is destroyed; Destroy takes effect at the end of the frame.
@@ -40,6 +41,7 @@ public abstract class Component
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
+    internal long ShownInFrame { get; set; } = -1;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>The component's own enabled flag.</summary>

@@ -22,6 +22,9 @@ public sealed class Lifecycle
         }
         if (!c.Enabled || c.EnabledCalled) return;
         c.EnabledCalled = true;
+        // Shown during a frame: its first per-frame step comes in the next frame, so it never
+        // sees input (a release, a key) that belonged to the frame in which it was shown.
+        c.ShownInFrame = scene.InFrame ? scene.Time.FrameCount : -1;
         Guard(c, "OnEnable", c.OnEnable);
         if (!c.Started && !pendingStart.Contains(c)) pendingStart.Add(c);
     }

@@ -39,6 +39,9 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
     public bool IsQuitting { get; private set; }
+
+    /// <summary>True while <see cref="Step"/> runs a frame.</summary>
+    public bool InFrame { get; private set; }
     public bool HasQuit { get; private set; }
 
     /// <summary>Raised when something asks the app to quit.</summary>
@@ -118,6 +121,19 @@ public sealed class Scene
     {
         if (HasQuit) return;
         Time.Advance(deltaTime);
+        InFrame = true;
+        try
+        {
+            RunFrame();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void RunFrame()
+    {
         Lifecycle.RunPendingStarts();
         Ui.ProcessInput();
         Lifecycle.RunPendingStarts();
@@ -172,7 +188,7 @@ public sealed class Scene
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || c.ShownInFrame == Time.FrameCount) continue;
             if (!c.Started) Lifecycle.EnsureStarted(c);
             if (!c.IsActiveAndEnabled) continue;
             Lifecycle.RunFrameStep(c, late);

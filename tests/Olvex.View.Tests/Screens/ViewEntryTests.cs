@@ -69,6 +69,18 @@ public class ViewEntryTests
     }
 
     [Fact]
+    public void The_click_that_opens_a_view_is_not_taken_for_a_tap_on_the_viewer()
+    {
+        using var app = OpenProject(OneProject(ViewJson("Garden", Link)), 1);
+        app.Host.Click(SelectionPaths.ViewGrid + "/Garden");
+        app.Host.Advance(0.5f);
+
+        Assert.Equal(InterfaceState.Viewer, app.Interfaces.interfaceState);
+        Assert.True(app.Host.Get<Olvex.View.UI.ViewerControls>("Viewer").interfaceActive);
+        Assert.Equal(1f, app.Host.Get<Olvex.Runtime.UI.Image>("Viewer/BackButton").Alpha);
+    }
+
+    [Fact]
     public void A_thumbnail_replaces_the_placeholder_and_a_failed_one_keeps_it()
     {
         var broken = Guid.NewGuid();
