@@ -46,6 +46,9 @@ public sealed class ContentManager : Component
 
     public MeshRenderer? GetEnvironment => environment;
 
+    private int panoramaRun;
+    private Texture2D? ownedPanorama;
+
     /// <summary>"https://" and the chosen host; computed on every read.</summary>
     public string BaseUrl
     {
@@ -112,15 +115,62 @@ public sealed class ContentManager : Component
         callback(request.Outcome == HttpOutcome.Success ? request.TakeTexture() : null);
     }
 
-    /// <summary>Downloads the image onto <paramref name="target"/>'s main texture and hides the loading indicator.</summary>
+    /// <summary>
+    /// Downloads the image onto <paramref name="target"/>'s main texture and hides the loading
+    /// indicator. Only the latest download counts: a result that arrives after another view was
+    /// opened, or after the viewer closed, is dropped and freed. The texture it replaces is freed
+    /// when this manager downloaded it.
+    /// </summary>
     public void DownloadAndSetTexture(Material? target, long workspaceId, string directory, string fileName)
     {
         if (target is null) return;
+        int run = ++panoramaRun;
         StartRoutine(DownloadImageRoutine(workspaceId, directory, fileName, texture =>
         {
-            target.MainTexture = texture;
+            if (run == panoramaRun)
+            {
+                if (texture is not null) texture.KeepPixelsAfterUpload = false;
+                ReplaceTexture(target, texture);
+            }
+            else
+            {
+                texture?.Dispose();
+            }
             InterfaceManager.Instance?.loading?.SetActive(false);
         }));
+    }
+
+    /// <summary>
+    /// Shows a picture already in memory (a view's thumbnail) on the sphere until the panorama
+    /// arrives. The caller keeps owning it.
+    /// </summary>
+    public void ShowPanoramaPlaceholder(Texture2D? picture)
+    {
+        var material = environment?.Material;
+        if (material is null || picture is null || picture.IsDisposed) return;
+        ReplaceTexture(material, picture);
+        ownedPanorama = null;
+    }
+
+    /// <summary>Takes the panorama off the sphere and frees it; a download still on the way is dropped.</summary>
+    public void ReleasePanorama()
+    {
+        panoramaRun++;
+        if (environment is not null) ReplaceTexture(environment.Material, null);
+        ownedPanorama?.Dispose();
+        ownedPanorama = null;
+    }
+
+    private void ReplaceTexture(Material target, Texture2D? texture)
+    {
+        var old = target.MainTexture;
+        if (old is not null && old == ownedPanorama && old != texture)
+        {
+            old.Dispose();
+            ownedPanorama = null;
+        }
+        target.MainTexture = texture;
+        if (texture is not null && target == environment?.Material) ownedPanorama = texture;
     }
 
     /// <summary>Turns the sphere by <paramref name="y"/> degrees about its own up axis.</summary>

@@ -25,6 +25,9 @@ public sealed class ViewEntry : Entry
 
     private Texture2D? downloadedTexture;
 
+    /// <summary>The downloaded thumbnail, or null while it is on the way or when it failed.</summary>
+    public Texture2D? Thumbnail => downloadedTexture is { IsDisposed: false } t ? t : null;
+
     /// <summary>The view's tags, all of them; empty when the view has none.</summary>
     public IReadOnlyList<string> Tags { get; private set; } = Array.Empty<string>();
 

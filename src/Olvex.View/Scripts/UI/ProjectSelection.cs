@@ -359,7 +359,12 @@ public sealed class ProjectSelection : Component
             string fileLink = view.FileLink.ToString("D");
             float startRotation = view.StartRotation;
             long workspaceId = view.WorkspaceId;
-            entry.button!.OnClick.AddListener(() => SelectView(fileLink, startRotation, workspaceId));
+            entry.button!.OnClick.AddListener(() =>
+            {
+                // The thumbnail already in memory is the first picture the viewer shows.
+                ContentManager.Instance?.ShowPanoramaPlaceholder(entry.Thumbnail);
+                SelectView(fileLink, startRotation, workspaceId);
+            });
         }
         if (IsTablet && views.Count == 1)
         {

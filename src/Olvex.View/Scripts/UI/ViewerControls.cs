@@ -85,6 +85,8 @@ public sealed class ViewerControls : Component
         ModeManager.Instance!.ToggleGyro(false);
         if (HasGyroscope) gyroButtonStyle!.UpdateStyle(false);
         ContentManager.Instance!.ResetEnvironmentRotation();
+        // The panorama is not kept once the viewer closes; a download still running is dropped.
+        ContentManager.Instance.ReleasePanorama();
     }
 
     public void ToggleXr()

@@ -1,0 +1,78 @@
+using Olvex.Runtime.Services;
+using Olvex.View.Common;
+using Olvex.View.Models;
+using Olvex.View.Tests.Support;
+using Olvex.View.UI;
+using static Olvex.View.Tests.Screens.ContentAnswers;
+
+namespace Olvex.View.Tests.Screens;
+
+public class PanoramaLifetimeTests
+{
+    private static readonly Guid First = Guid.Parse("11111111-2222-3333-4444-555555555555");
+    private static readonly Guid Second = Guid.Parse("66666666-7777-8888-9999-aaaaaaaaaaaa");
+
+    private static ScriptedService Pictures(ScriptedService service, Guid link, int panoramaWidth) => service
+        .On($"/v2/image/12/thumbnails/{link:D}", Answers.Text(200, $"https://127.0.0.1:5001/thumbs/{link:N}"))
+        .On($"/thumbs/{link:N}", Answers.Empty(200).With(Thumbnail(8, 4)))
+        .On($"/v2/image/12/views/{link:D}", Answers.Text(200, $"https://127.0.0.1:5001/panoramas/{link:N}"))
+        .On($"/panoramas/{link:N}", Answers.Empty(200).With(Thumbnail(panoramaWidth, panoramaWidth / 2)));
+
+    private static TestApp GridWithThumbnails()
+    {
+        var service = Pictures(Pictures(OneProject(ViewJson("Garden", First), ViewJson("Barn", Second)), First, 64), Second, 32);
+        var app = SignedIn(service, DeviceProfile.IPhone);
+        app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
+        app.RunUntil(() => app.Cards().Count == 2 && app.Cards().All(c => c.GetComponent<ViewEntry>()!.Thumbnail is not null), "the thumbnails");
+        return app;
+    }
+
+    private static Olvex.Runtime.Rendering.Material Sphere(TestApp app) => app.Content.environment!.Material;
+
+    [Fact]
+    public void The_thumbnail_shows_on_the_sphere_until_the_panorama_replaces_it()
+    {
+        using var app = GridWithThumbnails();
+        var thumbnail = app.Cards()[0].GetComponent<ViewEntry>()!.Thumbnail;
+        app.Http.Hold = true;
+        app.Host.Click(SelectionPaths.ViewGrid + "/Garden");
+
+        Assert.Equal(InterfaceState.Viewer, app.Interfaces.interfaceState);
+        Assert.Same(thumbnail, Sphere(app).MainTexture);
+
+        app.Http.ReleaseAll();
+        app.RunUntil(() => Sphere(app).MainTexture?.Width == 64, "the panorama");
+        Assert.False(thumbnail!.IsDisposed);
+    }
+
+    [Fact]
+    public void A_panorama_that_arrives_after_the_viewer_closed_is_dropped_and_freed()
+    {
+        using var app = GridWithThumbnails();
+        app.Host.Click(SelectionPaths.ViewGrid + "/Garden");
+        app.Http.Hold = true;
+        app.Host.Step();
+        app.Host.Find("Viewer").GetComponent<ViewerControls>()!.ExitView();
+        app.Http.ReleaseAll();
+        app.Settle(60);
+
+        Assert.Equal(InterfaceState.Selection, app.Interfaces.interfaceState);
+        Assert.Null(Sphere(app).MainTexture);
+    }
+
+    [Fact]
+    public void Opening_another_view_frees_the_previous_panorama()
+    {
+        using var app = GridWithThumbnails();
+        app.Host.Click(SelectionPaths.ViewGrid + "/Garden");
+        app.RunUntil(() => Sphere(app).MainTexture?.Width == 64, "the first panorama");
+        var first = Sphere(app).MainTexture!;
+        app.Host.Find("Viewer").GetComponent<ViewerControls>()!.ExitView();
+        app.Settle();
+        Assert.True(first.IsDisposed);
+
+        app.Host.Click(SelectionPaths.ViewGrid + "/Barn");
+        app.RunUntil(() => Sphere(app).MainTexture?.Width == 32, "the second panorama");
+        Assert.DoesNotContain(app.Cards(), c => c.GetComponent<ViewEntry>()!.Thumbnail is null);
+    }
+}
