@@ -15,6 +15,7 @@ using Olvex.View.Desktop.Platform.Xr;
 using Olvex.View.Desktop.Rendering;
 using Olvex.View.Desktop.Window;
 using Olvex.View.Layout;
+using Olvex.View.Managers;
 
 namespace Olvex.View.Desktop;
 
@@ -130,6 +131,7 @@ public static class Program
 
         var scene = new Scene(platform.Services, loggers.CreateLogger("Olvex.View"));
         scene.Load(options.Gallery ? GalleryScene.Build(scene) : AppScene.Build(scene, platform.Settings));
+        if (!options.Gallery) StartUpdateCheck(platform.Settings);
 
         var hooks = new FrameHooks
         {
@@ -173,6 +175,13 @@ public static class Program
         var lens = options.Stereo ? StereoLens.Default with { FieldOfViewDegrees = options.FieldOfView } : null;
         var app = new DesktopApp(scene, window, renderer, new FrameHooks { Stereo = () => lens }, log, screenshots);
         return app.Run(options.ScreenshotFile, options.Frames ?? 10);
+    }
+
+    /// <summary>The app never starts the store's version check itself; the host asks once at start, and it only logs.</summary>
+    private static void StartUpdateCheck(AppSettings settings)
+    {
+        if (string.IsNullOrWhiteSpace(settings.StoreLookupHost) || DeviceManager.Instance is not { } device) return;
+        device.StartRoutine(device.CheckForUpdate());
     }
 
     private static StereoLens LensOf(ViewerProfile? profile) => profile is null
