@@ -17,13 +17,15 @@ internal static class ControlBuilders
         background.Outline = theme.Divider;
         var captionObject = LayoutKit.Stretched(scene, "Caption", obj, theme.Space4, 0, theme.Space4 + 56, 0);
         var caption = LayoutKit.AddLabel(captionObject, options.Length > 0 ? options[0] : "", theme.BodySize, theme.Text);
-        var arrow = LayoutKit.Placed(scene, "Arrow", obj, new Vector2(1, 0.5f), new Vector2(-theme.Space3, 0), new Vector2(48, 48), new Vector2(1, 0.5f));
+        var arrow = LayoutKit.Placed(scene, "Arrow", obj, new Vector2(1, 0.5f), new Vector2(-theme.Space3, 0), new Vector2(44, 44), new Vector2(1, 0.5f));
         var arrowImage = LayoutKit.AddImage(arrow, theme.SecondaryText, 0, icons.ChevronDown);
         arrowImage.RaycastTarget = false;
         arrowImage.PreserveAspect = true;
         var dropdown = obj.AddComponent<Dropdown>();
         dropdown.TargetGraphic = background;
         dropdown.CaptionText = caption;
+        // Our chevron is the arrow; the toolkit's own bar arrow would draw over it.
+        dropdown.ArrowColor = Olvex.Runtime.Rendering.Color.Clear;
         dropdown.AddOptions(options);
         return dropdown;
     }

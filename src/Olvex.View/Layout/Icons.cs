@@ -17,7 +17,7 @@ public sealed class Icons : IDisposable
     {
         Add("back", new IconPainter(size).Path(Stroke, (0.62f, 0.2f), (0.32f, 0.5f), (0.62f, 0.8f)));
         Add("chevron-right", new IconPainter(size).Path(Stroke, (0.38f, 0.2f), (0.68f, 0.5f), (0.38f, 0.8f)));
-        Add("chevron-down", new IconPainter(size).Path(Stroke, (0.25f, 0.38f), (0.5f, 0.64f), (0.75f, 0.38f)));
+        Add("chevron-down", new IconPainter(size).Path(Stroke * 1.1f, (0.24f, 0.37f), (0.5f, 0.63f), (0.76f, 0.37f)));
         Add("search", new IconPainter(size).Ring(0.43f, 0.43f, 0.22f, Stroke).Line(0.6f, 0.6f, 0.8f, 0.8f, Stroke * 1.2f));
         Add("clear", new IconPainter(size).Line(0.3f, 0.3f, 0.7f, 0.7f, Stroke).Line(0.7f, 0.3f, 0.3f, 0.7f, Stroke));
         Add("close", new IconPainter(size).Ring(0.5f, 0.5f, 0.38f, Stroke * 0.8f)
