@@ -35,9 +35,9 @@ public static class AppScene
         var overlay = OverlayLayout.Build(scene, theme);
 
         var signIn = NewCanvas(scene, "SignIn", theme, 0);
-        SignInScreenLayout.Build(scene, signIn.SceneObject, theme, settings, overlay.Loading);
+        SignInScreenLayout.Build(scene, signIn.SceneObject, theme, settings, overlay.Loading, ShapeFit(signIn).arrangements);
         var selection = NewCanvas(scene, "Selection", theme, 0);
-        SelectionScreenLayout.Build(scene, selection.SceneObject, theme, isTablet);
+        SelectionScreenLayout.Build(scene, selection.SceneObject, theme, isTablet, ShapeFit(selection).arrangements);
         var viewer = NewCanvas(scene, "Viewer", theme, 0);
         ViewerScreenLayout.Build(scene, viewer.SceneObject, theme);
 
@@ -77,8 +77,11 @@ public static class AppScene
         canvas.ReferenceResolution = theme.ReferenceResolution;
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = sortOrder;
+        CanvasShapeFit.AddTo(canvas, theme);
         return canvas;
     }
+
+    private static CanvasShapeFit ShapeFit(Canvas canvas) => canvas.SceneObject.GetComponent<CanvasShapeFit>()!;
 
     /// <summary>The backdrop of sign-in and selection: the background colour with drifting dots.</summary>
     private static (SceneObject Root, ParticleEffect Particles) BuildBackground(Scene scene, Theme theme)

@@ -15,8 +15,8 @@ public sealed class CardMetrics
         CellAspect = (NominalCellWidth / 2 + TextBlockHeight) / NominalCellWidth;
         // Three chips and the overflow chip fit across the card's text width.
         float chipPadding = 2 * theme.Space3;
-        float overflowChip = theme.IsTablet ? 160 : 200;
-        ChipMaxTextWidth = (NominalCellWidth - 2 * Padding - overflowChip - 3 * theme.Space1) / 3 - chipPadding;
+        OverflowChipWidth = theme.IsTablet ? 160 : 200;
+        ChipMaxTextWidth = (NominalCellWidth - 2 * Padding - OverflowChipWidth - 3 * theme.Space1) / 3 - chipPadding;
     }
 
     public float Padding { get; }
@@ -28,4 +28,6 @@ public sealed class CardMetrics
     /// <summary>Cell height over width, so the thumbnail is 2:1 at the nominal width.</summary>
     public float CellAspect { get; }
     public float ChipMaxTextWidth { get; }
+    /// <summary>Room kept in the tag row for the "+ N more" chip.</summary>
+    public float OverflowChipWidth { get; }
 }

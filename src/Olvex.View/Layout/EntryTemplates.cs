@@ -121,7 +121,15 @@ public static class EntryTemplates
         var labelObject = scene.CreateObject("Label", root);
         var label = LayoutKit.AddLabel(labelObject, "", theme.CaptionSize * 0.9f, theme.SecondaryText, align: TextAlign.Center);
         var width = labelObject.AddComponent<LayoutElement>();
-        labelObject.AddComponent(new TagChipFit { label = label, element = width, maxWidth = metrics.ChipMaxTextWidth });
+        labelObject.AddComponent(new TagChipFit
+        {
+            label = label,
+            element = width,
+            maxWidth = metrics.ChipMaxTextWidth,
+            overflowChipWidth = metrics.OverflowChipWidth,
+            chipPadding = 2 * theme.Space3,
+            spacing = theme.Space1,
+        });
         return root;
     }
 

@@ -29,7 +29,9 @@ public sealed class OverlayLayout
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = theme.ReferenceResolution;
         canvas.SortOrder = 100;
+        var fit = CanvasShapeFit.AddTo(canvas, theme);
         var status = BuildStatusLine(scene, root, theme);
+        fit.arrangements.Add(new StatusToastArrangement(status.SceneObject, theme));
         var loading = BuildLoading(scene, root, theme);
         var popUp = BuildPopUp(scene, root, theme);
         return new OverlayLayout(root, status, loading, popUp);
@@ -37,10 +39,8 @@ public sealed class OverlayLayout
 
     private static StatusMessage BuildStatusLine(Scene scene, SceneObject root, Theme theme)
     {
-        var line = LayoutKit.Placed(scene, "StatusLine", root, new Vector2(0.5f, 0), new Vector2(0, theme.IsTablet ? 80 : 176), new Vector2(0, 128));
-        line.Rect.AnchorMin = new Vector2(0, 0);
-        line.Rect.AnchorMax = new Vector2(1, 0);
-        line.Rect.SizeDelta = new Vector2(theme.IsTablet ? -1024 : -128, 128);
+        // StatusToastArrangement sizes and places it.
+        var line = LayoutKit.Placed(scene, "StatusLine", root, new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0));
         var background = LayoutKit.AddImage(line, theme.RaisedSurface, theme.CardRadius * 2);
         background.RaycastTarget = false;
         var text = LayoutKit.Stretched(scene, "Message", line, 32, 8, 32, 8);

@@ -15,12 +15,13 @@ public static class SelectionScreenLayout
 {
     private const float TabletListShare = 0.38f;
 
-    public static void Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet) =>
-        Build(scene, canvasRoot, theme, isTablet, theme.Icons);
+    public static void Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet, ICollection<ICanvasArrangement> arrangements) =>
+        Build(scene, canvasRoot, theme, isTablet, theme.Icons, arrangements);
 
-    public static ProjectSelection Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet, Icons icons)
+    public static ProjectSelection Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet, Icons icons,
+        ICollection<ICanvasArrangement> arrangements)
     {
-        float headerHeight = isTablet ? 136 : 168;
+        float headerHeight = isTablet ? 136 : SelectionArrangement.PortraitHeaderHeight;
         var selection = new ProjectSelection();
 
         var header = BuildHeader(scene, canvasRoot, theme, icons, headerHeight, selection);
@@ -55,6 +56,8 @@ public static class SelectionScreenLayout
         grid.FitCellWidth = true;
         grid.CellAspect = metrics.CellAspect;
         grid.ConstraintCount = isTablet ? 2 : 1;
+        // The phone look adds columns when its panel is wide (a landscape window); the tablet keeps two.
+        if (!isTablet) viewContent.AddComponent(new GridColumnFit { grid = grid, textBlockHeight = metrics.TextBlockHeight });
         ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false);
         var viewsNoContent = ControlBuilders.Notice(scene, "ViewsNoContent", viewPanel, theme, "This project has no views yet.", gridTop);
         var pleaseSelect = ControlBuilders.Notice(scene, "PleaseSelectProject", viewPanel, theme, "Select a project to see its views.", gridTop);
@@ -73,6 +76,8 @@ public static class SelectionScreenLayout
         selection.viewGridLayout = grid;
         selection.viewsNoContent = viewsNoContent;
         canvasRoot.AddComponent(selection);
+
+        if (!isTablet) arrangements.Add(new SelectionArrangement(theme, header.Bar, header.Row, projectPanel, viewPanel));
 
         workspaces.OnValueChanged.AddListener(_ => selection.FilterByWorkspaceId(workspaces));
         return selection;
@@ -115,7 +120,7 @@ public static class SelectionScreenLayout
         Square(signOutObject, theme.TouchTarget);
         LayoutKit.IconButton(scene, signOutObject, theme, icons.SignOut, theme.RaisedSurface, theme.Danger).OnClick.AddListener(selection.SignOut);
 
-        return new SelectionHeader(backFade, back, title);
+        return new SelectionHeader(header, row, backFade, back, title);
     }
 
     /// <summary>A scroll view filling its panel below <paramref name="top"/>, with a content container that grows with its items.</summary>

@@ -12,38 +12,31 @@ namespace Olvex.View.Layout;
 /// </summary>
 public static class SignInScreenLayout
 {
-    public static SignInController Build(Scene scene, SceneObject canvasRoot, Theme theme, AppSettings settings, SceneObject loading)
+    public static SignInController Build(Scene scene, SceneObject canvasRoot, Theme theme, AppSettings settings, SceneObject loading,
+        ICollection<ICanvasArrangement> arrangements)
     {
-        var body = theme.IsTablet
-            ? LayoutKit.Placed(scene, "Body", canvasRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 1400))
-            : LayoutKit.Stretched(scene, "Body", canvasRoot, 64, 0, 64, 0);
-
-        var wordmark = LayoutKit.Placed(scene, "Wordmark", body, new Vector2(0.5f, theme.IsTablet ? 0.86f : 0.74f), Vector2.Zero, new Vector2(900, 140));
-        wordmark.Rect.AnchorMin = new Vector2(0, wordmark.Rect.AnchorMin.Y);
-        wordmark.Rect.AnchorMax = new Vector2(1, wordmark.Rect.AnchorMax.Y);
-        wordmark.Rect.SizeDelta = new Vector2(0, 140);
-        LayoutKit.ChildLabel(scene, "Title", wordmark, "Olvex View", theme.TitleSize * 1.5f, theme.Text, bold: true);
-        var tagline = LayoutKit.Row(scene, "Tagline", wordmark, 150, 60);
+        // Rows start at zero height; SignInArrangement places them for the canvas's size.
+        var body = LayoutKit.Stretched(scene, "Body", canvasRoot);
+        var stack = LayoutKit.Row(scene, "Stack", body, 0, 0);
+        var wordmark = LayoutKit.Row(scene, "Wordmark", stack, 0, 0);
+        var title = LayoutKit.AddLabel(LayoutKit.Row(scene, "Title", wordmark, 0, 0), "Olvex View", theme.TitleSize * 1.5f, theme.Text, bold: true, align: TextAlign.Center);
+        var tagline = LayoutKit.Row(scene, "Tagline", wordmark, 0, 0);
         LayoutKit.AddLabel(tagline, "Your projects in 360°", theme.BodySize, theme.SecondaryText, align: TextAlign.Center);
 
-        const float CardHeight = 920;
-        var card = LayoutKit.Placed(scene, "Card", body, new Vector2(0.5f, theme.IsTablet ? 0.38f : 0.4f), Vector2.Zero, new Vector2(0, CardHeight));
-        card.Rect.AnchorMin = new Vector2(0, card.Rect.AnchorMin.Y);
-        card.Rect.AnchorMax = new Vector2(1, card.Rect.AnchorMax.Y);
+        var card = LayoutKit.Row(scene, "Card", stack, 0, 0);
         LayoutKit.AddImage(card, theme.Surface, theme.CardRadius).RaycastTarget = false;
 
         const float Pad = 48;
-        float y = Pad;
-        LayoutKit.AddLabel(LayoutKit.Row(scene, "EmailCaption", card, y, 44, Pad), "E-mail", theme.CaptionSize, theme.SecondaryText);
-        y += 56;
-        var email = LayoutKit.TextBox(scene, LayoutKit.Row(scene, "EmailField", card, y, theme.FieldHeight, Pad), theme, "name@company.com", InputContentType.Email);
-        y += theme.FieldHeight + theme.Space4;
-        LayoutKit.AddLabel(LayoutKit.Row(scene, "PasswordCaption", card, y, 44, Pad), "Password", theme.CaptionSize, theme.SecondaryText);
-        y += 56;
-        var password = LayoutKit.TextBox(scene, LayoutKit.Row(scene, "PasswordField", card, y, theme.FieldHeight, Pad), theme, "Password", InputContentType.Password);
-        y += theme.FieldHeight + theme.Space4;
+        var emailCaption = LayoutKit.Row(scene, "EmailCaption", card, 0, 0, Pad);
+        LayoutKit.AddLabel(emailCaption, "E-mail", theme.CaptionSize, theme.SecondaryText);
+        var emailObject = LayoutKit.Row(scene, "EmailField", card, 0, 0, Pad);
+        var email = LayoutKit.TextBox(scene, emailObject, theme, "name@company.com", InputContentType.Email);
+        var passwordCaption = LayoutKit.Row(scene, "PasswordCaption", card, 0, 0, Pad);
+        LayoutKit.AddLabel(passwordCaption, "Password", theme.CaptionSize, theme.SecondaryText);
+        var passwordObject = LayoutKit.Row(scene, "PasswordField", card, 0, 0, Pad);
+        var password = LayoutKit.TextBox(scene, passwordObject, theme, "Password", InputContentType.Password);
 
-        var rememberRow = LayoutKit.Row(scene, "RememberRow", card, y, 96, Pad);
+        var rememberRow = LayoutKit.Row(scene, "RememberRow", card, 0, 0, Pad);
         var toggleObject = LayoutKit.Placed(scene, "RememberToggle", rememberRow, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 64), new Vector2(0, 0.5f));
         var toggleTrack = LayoutKit.AddImage(toggleObject, theme.Accent, theme.PillRadius);
         var remember = toggleObject.AddComponent<Toggle>();
@@ -51,15 +44,19 @@ public static class SignInScreenLayout
         remember.SetIsOnWithoutNotify(settings.RememberToggleDefault);
         var rememberLabel = LayoutKit.Stretched(scene, "RememberLabel", rememberRow, 152, 0, 0, 0);
         LayoutKit.AddLabel(rememberLabel, "Remember me", theme.BodySize, theme.Text);
-        y += 96 + theme.Space4;
 
-        var signInObject = LayoutKit.Row(scene, "SignInButton", card, y, theme.TouchTarget, Pad);
+        var signInObject = LayoutKit.Row(scene, "SignInButton", card, 0, 0, Pad);
         var signInButton = LayoutKit.TextButton(scene, signInObject, theme, "Sign in", theme.Accent, theme.Text, theme.CardRadius);
-        y += theme.TouchTarget + theme.Space3;
 
-        var forgotObject = LayoutKit.Row(scene, "ForgotPasswordButton", card, y, 96, Pad);
+        var forgotObject = LayoutKit.Row(scene, "ForgotPasswordButton", card, 0, 0, Pad);
         var forgot = LayoutKit.TextButton(scene, forgotObject, theme, "Forgot password?", Olvex.Runtime.Rendering.Color.Clear, theme.SecondaryText, theme.CardRadius);
         forgotObject.Children[0].GetComponent<Label>()!.Bold = false;
+
+        var parts = new SignInParts(body, stack, wordmark, title, tagline, card, emailCaption, emailObject,
+            passwordCaption, passwordObject, rememberRow, signInObject, forgotObject);
+        var arrangement = new SignInArrangement(theme, parts);
+        arrangement.Arrange(theme.ReferenceResolution);
+        arrangements.Add(arrangement);
 
         var controller = canvasRoot.AddComponent<SignInController>();
         controller.emailField = email;

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Olvex.Runtime;
+using Olvex.Runtime.UI;
+
+namespace Olvex.View.Layout;
+
+/// <summary>
+/// Fits a canvas to the window's shape and re-arranges its screen when the window changes.
+/// With <see cref="followWindowShape"/> (the phone look) a portrait window follows the width of
+/// the portrait reference and a landscape window the height of the same reference turned on its
+/// side, so the short side is always 1080 units and turning the window keeps every size.
+/// </summary>
+public sealed class CanvasShapeFit : Component
+{
+    public Canvas? canvas;
+    public bool followWindowShape;
+    /// <summary>The portrait reference; a landscape window uses it turned on its side.</summary>
+    public Vector2 portraitReference = new(1080, 1920);
+    public readonly List<ICanvasArrangement> arrangements = new();
+
+    private Vector2 arrangedFor = new(-1, -1);
+
+    /// <summary>Adds a fit for <paramref name="canvas"/>: following the window's shape with the phone look, keeping the tablet's reference.</summary>
+    public static CanvasShapeFit AddTo(Canvas canvas, Theme theme)
+    {
+        var fit = canvas.SceneObject.AddComponent<CanvasShapeFit>();
+        fit.canvas = canvas;
+        fit.followWindowShape = !theme.IsTablet;
+        fit.portraitReference = theme.ReferenceResolution;
+        return fit;
+    }
+
+    /// <summary>The canvas size in reference units at the last fit.</summary>
+    public Vector2 CanvasSize => arrangedFor;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    /// <summary>Sets the reference for the window now and arranges the screen if its size changed.</summary>
+    public void Fit()
+    {
+        var target = canvas ?? SceneObject.GetComponent<Canvas>();
+        if (target is null) return;
+        float width = Scene.Ui.WindowWidth, height = Scene.Ui.WindowHeight;
+        if (followWindowShape) FollowShape(target, width > height);
+        float scale = target.ScaleFor(width, height);
+        var size = new Vector2(width / scale, height / scale);
+        if (Vector2.DistanceSquared(size, arrangedFor) < 0.01f) return;
+        arrangedFor = size;
+        foreach (var arrangement in arrangements) arrangement.Arrange(size);
+    }
+
+    private void FollowShape(Canvas target, bool landscape)
+    {
+        var reference = landscape ? new Vector2(portraitReference.Y, portraitReference.X) : portraitReference;
+        float match = landscape ? 1f : 0f;
+        if (target.ReferenceResolution != reference) target.ReferenceResolution = reference;
+        if (target.MatchWidthOrHeight != match) target.MatchWidthOrHeight = match;
+    }
+}
