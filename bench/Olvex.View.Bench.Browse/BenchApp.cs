@@ -49,23 +49,43 @@ public sealed class BenchApp : IDisposable
     /// <summary>The longest Scene.Step since the last reset.</summary>
     public TimeSpan LongestFrame { get; private set; }
 
+    /// <summary>Which frame since the reset was the longest (1 = the first).</summary>
+    public int LongestFrameNumber { get; private set; }
+
+    /// <summary>Time the garbage collector paused the program inside the longest frame.</summary>
+    public TimeSpan GcPauseInLongestFrame { get; private set; }
+
+    /// <summary>The main thread's own CPU time inside the longest frame.</summary>
+    public TimeSpan CpuInLongestFrame { get; private set; }
+
     public int Frames { get; private set; }
 
     public void ResetFrameStats()
     {
         LongestFrame = TimeSpan.Zero;
+        LongestFrameNumber = 0;
+        GcPauseInLongestFrame = TimeSpan.Zero;
+        CpuInLongestFrame = TimeSpan.Zero;
         Frames = 0;
     }
 
     /// <summary>One paced frame: the step is timed, the rest of the 1/60 s is slept away.</summary>
     public void Step()
     {
+        var paused = GC.GetTotalPauseDuration();
+        var (cpuBefore, _) = ThreadSchedule.Read();
         long start = Stopwatch.GetTimestamp();
         Scene.Step(FrameSeconds);
         var spent = Stopwatch.GetElapsedTime(start);
         Scene.Input.NextFrame();
-        if (spent > LongestFrame) LongestFrame = spent;
         Frames++;
+        if (spent > LongestFrame)
+        {
+            LongestFrame = spent;
+            LongestFrameNumber = Frames;
+            GcPauseInLongestFrame = GC.GetTotalPauseDuration() - paused;
+            CpuInLongestFrame = ThreadSchedule.Read().OnCpu - cpuBefore;
+        }
         var rest = FrameBudget - Stopwatch.GetElapsedTime(start);
         if (rest > TimeSpan.Zero) Thread.Sleep(rest);
     }

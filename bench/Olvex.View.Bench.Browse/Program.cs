@@ -11,6 +11,8 @@ using Olvex.View.Service;
 
 // Opening a project of many views against the reference service on loopback: time to the last
 // thumbnail, the longest frame meanwhile, and memory and textures after repeated visits.
+// dotnet run -c Release --project bench/Olvex.View.Bench.Browse [views=200] [visits=10]
+// The service runs in this process, so managed memory includes its share.
 const string ProjectName = "Load Test";
 int viewCount = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
 int cycles = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
@@ -47,8 +49,8 @@ try
 
     Console.WriteLine($"Olvex View browse benchmark: {viewCount} views, {cycles} visits, decoder {(composite.UsesTurboJpeg ? "libturbojpeg" : "SkiaSharp")}, frames paced at 60 Hz");
     Console.WriteLine();
-    Console.WriteLine("visit | tap to last thumbnail | frames | longest Scene.Step | pictures");
-    Console.WriteLine("------|-----------------------|--------|--------------------|---------");
+    Console.WriteLine("visit | tap to last thumbnail | frames | longest Scene.Step (frame #, its CPU, GC pause) | pictures");
+    Console.WriteLine("------|-----------------------|--------|--------------------------------------|---------");
     var earlier = new List<Texture2D>();
     long memoryAfterFirst = 0;
     int liveAfterFirst = 0;
@@ -64,7 +66,7 @@ try
         var pictures = grid.Pictures();
         times.Add(elapsed.TotalMilliseconds);
         longest.Add(app.LongestFrame.TotalMilliseconds);
-        Console.WriteLine($"{visit,5} | {elapsed.TotalMilliseconds,18:F0} ms | {app.Frames,6} | {app.LongestFrame.TotalMilliseconds,15:F1} ms | {pictures.Count,4}/{viewCount}{(done ? "" : "  (timed out)")}");
+        Console.WriteLine($"{visit,5} | {elapsed.TotalMilliseconds,18:F0} ms | {app.Frames,6} | {app.LongestFrame.TotalMilliseconds,15:F1} ms (#{app.LongestFrameNumber}, {app.CpuInLongestFrame.TotalMilliseconds:F0} ms, {app.GcPauseInLongestFrame.TotalMilliseconds:F0} ms) | {pictures.Count,4}/{viewCount}{(done ? "" : "  (timed out)")}");
         if (!done) return 1;
 
         app.Tap("Selection/Header/BackButtonFade/BackButton");
