@@ -47,7 +47,7 @@ public sealed class BrowseFlowTests : IClassFixture<ReferenceServiceFixture>
         var query = target.Split(' ')[0].ToUpperInvariant();
         app.Host.Type("*/ProjectSearch/Query", query);
         var matching = expected.ProjectNames.Where(n => n.Contains(query, StringComparison.OrdinalIgnoreCase)).ToList();
-        Assert.True(matching.Count < expected.ProjectNames.Count());
+        Assert.InRange(matching.Count, 1, expected.ProjectNames.Count() - 1);
         Assert.Equal(matching, ShownProjects(app));
         app.Host.Click("*/ProjectSearch/Clear");
         Assert.Equal(expected.ShownList(), app.ShownList());
