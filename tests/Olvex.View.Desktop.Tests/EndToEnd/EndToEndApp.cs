@@ -98,6 +98,26 @@ internal sealed class EndToEndApp : IAsyncDisposable
 
     public async Task<string> InterfaceState() => (await State()).GetProperty("interfaceState").GetString()!;
 
+    /// <summary>Waits (frame by frame, up to the time-out) until the state answer satisfies <paramref name="condition"/>.</summary>
+    public async Task<JsonElement> WaitForState(Func<JsonElement, bool> condition, string what, double timeoutSeconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var state = await State();
+            if (condition(state)) return state;
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new Xunit.Sdk.XunitException($"Waited {timeoutSeconds} s for {what}; last state {state}.\n{Diagnostics()}");
+            await Frames(5);
+        }
+    }
+
+    public Task<JsonElement> WaitForInterface(string interfaceState, double timeoutSeconds = 30) =>
+        WaitForState(s => s.GetProperty("interfaceState").GetString() == interfaceState, $"the {interfaceState} interface", timeoutSeconds);
+
+    /// <summary>The app's log so far.</summary>
+    public string Log() => File.Exists(machine.LogFile) ? File.ReadAllText(machine.LogFile) : "";
+
     /// <summary>The next drawn frame, kept under <paramref name="name"/> in the repository's screenshots when asked to.</summary>
     public async Task<RenderingPicture> Screenshot(string? name = null)
     {
@@ -114,6 +134,14 @@ internal sealed class EndToEndApp : IAsyncDisposable
         await Type("*/EmailField", service.Service.DemoEmail);
         await Type("*/PasswordField", service.Service.DemoPassword);
         await Click("*/SignInButton");
+    }
+
+    /// <summary>Waits for the greeting and for the content that follows it (the loading indicator gone).</summary>
+    public async Task WaitForSelection()
+    {
+        await WaitFor("*/Header/Title", "Hi ");
+        await WaitFor("Overlay/Loading", active: false);
+        await WaitForInterface("Selection");
     }
 
     /// <summary>Quits as the window's close button does and waits for the process to end.</summary>

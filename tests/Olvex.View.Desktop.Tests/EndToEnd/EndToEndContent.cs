@@ -43,15 +43,15 @@ internal sealed class EndToEndContent
     }
 
     public static async Task<IReadOnlyList<View>> FetchViewsAsync(EndToEndService service, long projectId) =>
-        (await service.GetJsonAsync($"/v2/views?id={projectId}")).EnumerateArray()
-            .Select(v => new View(
-                v.GetProperty("viewId").GetInt64(),
-                v.GetProperty("name").GetString()!,
-                v.GetProperty("startRotation").GetSingle(),
-                v.GetProperty("fileLink").GetString()!,
-                v.GetProperty("workspaceId").GetInt64(),
-                v.TryGetProperty("tags", out var t) && t.ValueKind == JsonValueKind.Array ? t.EnumerateArray().Select(x => x.GetString()!).ToList() : []))
-            .ToList();
+        (await service.GetJsonAsync($"/v2/views?id={projectId}")).EnumerateArray().Select(ReadView).ToList();
+
+    public static View ReadView(JsonElement v) => new(
+        v.GetProperty("viewId").GetInt64(),
+        v.GetProperty("name").GetString()!,
+        v.GetProperty("startRotation").GetSingle(),
+        v.GetProperty("fileLink").GetString()!,
+        v.GetProperty("workspaceId").GetInt64(),
+        v.TryGetProperty("tags", out var t) && t.ValueKind == JsonValueKind.Array ? t.EnumerateArray().Select(x => x.GetString()!).ToList() : []);
 
     /// <summary>The clients with their projects, Uncategorised last, before any filter.</summary>
     public IReadOnlyList<(Client Client, IReadOnlyList<Project> Projects)> Groups()

@@ -1,3 +1,4 @@
+using Olvex.View.Desktop.Platform.Credentials;
 using Xunit.Abstractions;
 
 namespace Olvex.View.Desktop.Tests.EndToEnd;
@@ -37,5 +38,88 @@ public sealed class EndToEndSignInTests(EndToEndService service, ITestOutputHelp
         await app.WaitFor("*/ProjectList/Content/" + EndToEndContent.Uncategorised);
         Assert.Equal(content.Everything(), (await app.Tree()).ShownClientsWithProjects());
         await app.QuitAsync();
+    }
+
+    [Fact]
+    public async Task A_remembered_session_signs_in_silently_on_the_next_start_and_after_sign_out_the_next_start_asks_again()
+    {
+        if (!EndToEndDisplay.Available(output)) return;
+        using var machine = EndToEndMachine.Start();
+        if (!machine.HasKeyring)
+        {
+            output.WriteLine($"No gnome-keyring to keep the session across starts ({machine.KeyringProblem}): nothing to test here.");
+            return;
+        }
+
+        await using (var first = await EndToEndApp.StartAsync(machine, service))
+        {
+            await first.SignIn(service);
+            await first.WaitForSelection();
+            await first.QuitAsync();
+            Assert.DoesNotContain(FallbackCredentialStore.MemoryOnlyWarning, first.Log());
+        }
+
+        await using (var second = await EndToEndApp.StartAsync(machine, service))
+        {
+            await second.WaitForSelection();
+            Assert.Equal("Selection", await second.InterfaceState());
+            await second.Click("*/SignOutButton");
+            await second.WaitFor("Overlay/PopUp/Title", "Sign out?");
+            await second.Click("Overlay/PopUp/ContinueButton");
+            await second.WaitForInterface("SignIn");
+            await second.WaitFor("*/SignInButton");
+            await second.QuitAsync();
+        }
+
+        await using var third = await EndToEndApp.StartAsync(machine, service);
+        await third.WaitFor("*/EmailField");
+        // Long enough for a silent sign-in to have happened, had a session been left behind.
+        await third.Frames(120);
+        Assert.Equal("SignIn", await third.InterfaceState());
+        Assert.False((await third.Tree()).Shows("Selection/Header/Title"));
+        await third.QuitAsync();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_link_that_arrives_while_signed_out_asks_after_sign_in_and_opens_its_view(bool atLaunch)
+    {
+        if (!EndToEndDisplay.Available(output)) return;
+        var code = await PublicViewCode();
+
+        using var machine = EndToEndMachine.Start();
+        await using var app = await EndToEndApp.StartAsync(machine, service, link: atLaunch ? code.Link : null);
+        await app.WaitFor("*/EmailField");
+        if (!atLaunch) await app.Do("link", new { url = code.Link });
+        await app.Frames(30);
+        Assert.Equal("SignIn", await app.InterfaceState());
+        Assert.False((await app.Tree()).Shows("Overlay/PopUp"));
+
+        await app.SignIn(service);
+        await app.WaitFor("Overlay/PopUp/Title", "QR code detected");
+        await app.Click("Overlay/PopUp/ContinueButton");
+        await app.WaitForInterface("Viewer");
+        var view = (await EndToEndViewer.ViewAsync(service, code.ResourceId));
+        await EndToEndViewer.WaitForPanorama(app, await EndToEndViewer.PanoramaAsync(service, view), view.StartRotation);
+        await app.QuitAsync();
+    }
+
+    /// <summary>The demo organisation's public view code (the service also holds another organisation's).</summary>
+    private async Task<Olvex.View.Service.QrCodeInfo> PublicViewCode()
+    {
+        foreach (var code in service.Service.QrCodes.Where(c => c.ResourceType == "view" && c.AccessLevel == "public"))
+        {
+            try
+            {
+                await service.GetJsonAsync($"/v1/view?id={code.ResourceId}");
+                return code;
+            }
+            catch (HttpRequestException)
+            {
+                // Another organisation's view.
+            }
+        }
+        throw new InvalidOperationException("The demo organisation has no public view code.");
     }
 }

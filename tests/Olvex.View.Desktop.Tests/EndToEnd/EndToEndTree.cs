@@ -15,6 +15,10 @@ internal sealed class EndToEndTree
     public EndToEndNode Single(string pathEnd) =>
         Nodes.Single(n => n.Path == pathEnd || n.Path.EndsWith("/" + pathEnd, StringComparison.Ordinal));
 
+    /// <summary>True when an object of that path (or path end) is there and shown.</summary>
+    public bool Shows(string pathEnd) =>
+        Nodes.Any(n => n.Active && (n.Path == pathEnd || n.Path.EndsWith("/" + pathEnd, StringComparison.Ordinal)));
+
     /// <summary>
     /// The shown client headings in list order, each with its shown project entries: "Client: A, B".
     /// A heading counts as shown only when it is active itself.
