@@ -42,8 +42,8 @@ public sealed class SignInArrangement : ICanvasArrangement
         body.AnchoredPosition = Vector2.Zero;
         body.SizeDelta = new Vector2(columnWidth, 0);
 
-        // The stack's middle sits in the middle of the room, or at its top when the room is short.
-        float middle = MathF.Max((bottom + top) / 2, top - metrics.StackHeight / 2);
+        // The stack's middle sits in the middle of the room; when the room is short, the stack hangs from its top.
+        float middle = MathF.Min((bottom + top) / 2, top - metrics.StackHeight / 2);
         var stack = parts.Stack.Rect;
         stack.AnchorMin = new Vector2(0, 0.5f);
         stack.AnchorMax = new Vector2(1, 0.5f);
