@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace Olvex.View.Desktop.Imaging;
 
-/// <summary>PNG, WebP, GIF, JPEG and the rest through SkiaSharp, to RGBA without premultiplied alpha.</summary>
+/// <summary>PNG, WebP, GIF, JPEG and the rest through SkiaSharp, to RGBA without premultiplied alpha (with its mip chain, see <see cref="DecodeBuffer"/>).</summary>
 public sealed unsafe class SkiaImageDecoder : IImageDecoder
 {
     private readonly ImageLimits limits;
@@ -21,13 +21,17 @@ public sealed unsafe class SkiaImageDecoder : IImageDecoder
             var size = FittingSize(codec);
             if (size is not { } s) return null;
             var info = new SKImageInfo(s.Width, s.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var rgba = GC.AllocateUninitializedArray<byte>(checked(s.Width * s.Height * 4));
-            fixed (byte* destination = rgba)
+            var buffer = new DecodeBuffer(s.Width, s.Height);
+            SKCodecResult result;
+            fixed (byte* destination = buffer.Pixels)
+                result = codec.GetPixels(info, (nint)destination);
+            // An incomplete file decodes as far as it goes; refuse it rather than show a torn picture.
+            if (result != SKCodecResult.Success)
             {
-                // An incomplete file decodes as far as it goes; refuse it rather than show a torn picture.
-                if (codec.GetPixels(info, (nint)destination) != SKCodecResult.Success) return null;
+                buffer.Abandon();
+                return null;
             }
-            return new DecodedImage(s.Width, s.Height, rgba);
+            return new DecodedImage(s.Width, s.Height, buffer.Finish());
         }
     }
 

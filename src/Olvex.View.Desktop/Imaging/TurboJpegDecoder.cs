@@ -3,7 +3,7 @@ using Olvex.Runtime.Services;
 namespace Olvex.View.Desktop.Imaging;
 
 /// <summary>
-/// JPEG to RGBA through the system's libturbojpeg. The library is looked up once; without it
+/// JPEG to RGBA (with its mip chain, see <see cref="DecodeBuffer"/>) through the system's libturbojpeg. The library is looked up once; without it
 /// <see cref="IsAvailable"/> is false and every decode returns null.
 /// </summary>
 public sealed unsafe class TurboJpegDecoder : IImageDecoder
@@ -36,14 +36,18 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
                 if (native.DecompressHeader(handle, jpeg, data.Length, out int width, out int height) != 0) return null;
                 var size = FittingSize(width, height);
                 if (size is not var (w, h)) return null;
-                var rgba = GC.AllocateUninitializedArray<byte>(checked(w * h * 4));
-                fixed (byte* destination = rgba)
+                var buffer = new DecodeBuffer(w, h);
+                int rc;
+                fixed (byte* destination = buffer.Pixels)
+                    rc = native.Decompress(handle, jpeg, data.Length, destination, w, h);
+                // A non-zero result can be a warning on a picture that still decoded; a
+                // truncated file is refused rather than shown half grey.
+                if (rc != 0)
                 {
-                    // A non-zero result can be a warning on a picture that still decoded; a
-                    // truncated file is refused rather than shown half grey.
-                    if (native.Decompress(handle, jpeg, data.Length, destination, w, h) != 0) return null;
+                    buffer.Abandon();
+                    return null;
                 }
-                return new DecodedImage(w, h, rgba);
+                return new DecodedImage(w, h, buffer.Finish());
             }
         }
         finally

@@ -1,0 +1,31 @@
+namespace Olvex.View.Desktop.Imaging;
+
+/// <summary>
+/// The RGBA buffer a decoder writes into: room for the whole mip chain when the picture gets one,
+/// uninitialised, with its pages faulted in alongside the decode.
+/// </summary>
+public sealed class DecodeBuffer
+{
+    private readonly Task touching;
+
+    public DecodeBuffer(int width, int height)
+    {
+        Layout = MipChainLayout.For(width, height);
+        Pixels = GC.AllocateUninitializedArray<byte>(checked((int)(Layout?.TotalBytes ?? (long)width * height * 4)));
+        touching = PageToucher.TouchAsync(Pixels);
+    }
+
+    public byte[] Pixels { get; }
+    public MipChainLayout? Layout { get; }
+
+    /// <summary>Once the base level is decoded: builds the smaller levels and returns the buffer.</summary>
+    public byte[] Finish()
+    {
+        touching.Wait();
+        if (Layout is not null) MipChainBuilder.Build(Pixels, Layout);
+        return Pixels;
+    }
+
+    /// <summary>Waits for the page touching when the decode failed, so the buffer is not used after.</summary>
+    public void Abandon() => touching.Wait();
+}
