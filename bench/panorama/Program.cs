@@ -49,8 +49,13 @@ public static class Program
 
         foreach (var size in sizes)
         {
-            var (first, decode, longest, frames) = FirstFrame(renderer, decoder, measurer, jpegs[size], 1280, 720);
-            Console.WriteLine($"first frame {size.Item1}x{size.Item2} at 1280x720: {first:F1} ms from bytes (decode {decode:F1} ms, then {frames} frames for upload, longest frame {longest:F1} ms)");
+            for (int run = 0; run < 3; run++)
+            {
+                var r = FirstFrame(renderer, decoder, measurer, jpegs[size], 1280, 720);
+                Console.WriteLine($"first frame {size.Item1}x{size.Item2} at 1280x720 (run {run + 1}): shown {r.Shown:F1} ms from bytes " +
+                    $"(decode + mip chain {r.Decode:F1} ms, {r.ShownFrames} frame(s)), full resolution {r.Complete:F1} ms ({r.CompleteFrames} frames), " +
+                    $"longest frame {r.Longest:F1} ms; frames {string.Join(" ", r.Frames)}");
+            }
         }
 
         var decoded = decoder.Decode(jpegs[(8192, 4096)])!;
@@ -59,16 +64,22 @@ public static class Program
             window.Resize(w, h);
             for (int i = 0; i < 5; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
             foreach (bool stereo in new[] { false, true })
-            {
-                var (mean, p95) = LookAround(renderer, measurer, decoded, window.Width, window.Height, stereo ? StereoLens.Default : null);
-                Console.WriteLine($"frame time {window.Width}x{window.Height} {(stereo ? "stereo" : "plain")}: mean {mean:F2} ms, p95 {p95:F2} ms (8192x4096 panorama)");
-            }
+                foreach (bool gpuMipmaps in new[] { false, true })
+                {
+                    // Without the chain behind the base level the GPU builds the mipmaps instead.
+                    var image = gpuMipmaps ? decoded with { Rgba = decoded.Rgba[..(decoded.Width * decoded.Height * 4)] } : decoded;
+                    var (mean, p95) = LookAround(renderer, measurer, image, window.Width, window.Height, stereo ? StereoLens.Default : null);
+                    Console.WriteLine($"frame time {window.Width}x{window.Height} {(stereo ? "stereo" : "plain")}, {(gpuMipmaps ? "GPU-built" : "decoded")} mipmaps: " +
+                        $"mean {mean:F2} ms, p95 {p95:F2} ms (8192x4096 panorama)");
+                }
         }
         fonts.Dispose();
         return 0;
     }
 
-    private static (double First, double Decode, double Longest, int Frames) FirstFrame(SceneRenderer renderer, IImageDecoder decoder,
+    private readonly record struct FirstFrameResult(double Decode, double Shown, int ShownFrames, double Complete, int CompleteFrames, double Longest, IReadOnlyList<string> Frames);
+
+    private static FirstFrameResult FirstFrame(SceneRenderer renderer, IImageDecoder decoder,
         ITextMeasurer measurer, byte[] jpeg, int width, int height)
     {
         var total = Stopwatch.StartNew();
@@ -76,8 +87,9 @@ public static class Program
         double decode = total.Elapsed.TotalMilliseconds;
         var picture = new AppTexture(image.Width, image.Height, image.Rgba) { KeepPixelsAfterUpload = false };
         var scene = SceneWith(picture, measurer, width, height);
-        double longest = 0;
-        int frames = 0;
+        double longest = 0, shown = 0;
+        var frameTimes = new List<string>();
+        int frames = 0, shownFrames = 0;
         while (true)
         {
             var frame = Stopwatch.StartNew();
@@ -85,16 +97,23 @@ public static class Program
             renderer.Prepare(scene, null, width, height);
             Raylib.BeginDrawing();
             renderer.Draw(scene, width, height);
+            double drawn = frame.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             Rlgl.DrawRenderBatchActive();
+            frameTimes.Add($"{drawn:F0}+{frame.Elapsed.TotalMilliseconds - drawn:F0}");
             frames++;
             longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
-            if (renderer.PanoramaShown || frames > 100) break;
+            if (renderer.PanoramaShown && shownFrames == 0)
+            {
+                shown = total.Elapsed.TotalMilliseconds;
+                shownFrames = frames;
+            }
+            if (renderer.PanoramaComplete || frames > 200) break;
         }
-        double first = total.Elapsed.TotalMilliseconds;
+        double complete = total.Elapsed.TotalMilliseconds;
         picture.Dispose();
         renderer.Prepare(scene, null, width, height); // frees the GPU copy
-        return (first, decode, longest, frames);
+        return new FirstFrameResult(decode, shown, shownFrames, complete, frames, longest, frameTimes);
     }
 
     private static (double Mean, double P95) LookAround(SceneRenderer renderer, ITextMeasurer measurer, DecodedImage image, int width, int height, StereoLens? lens)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Olvex.View.Desktop.Imaging;
 using Raylib_cs;
 using AppTexture = Olvex.Runtime.Rendering.Texture2D;
 
@@ -31,6 +32,33 @@ public sealed class PanoramaRenderer : IDisposable
         scaleLoc = Raylib.GetShaderLocation(shader, "tileScale");
         aspectLoc = Raylib.GetShaderLocation(shader, "textureAspect");
         for (int i = 0; i < tileLocs.Length; i++) tileLocs[i] = Raylib.GetShaderLocation(shader, "tile" + i);
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Draws the shader once with each kind of picture it meets (with and without mipmaps), into
+    /// an eye texture and into the window, so the driver builds those variants now and not in the
+    /// frame where the first panorama arrives. Nothing of it reaches the screen.
+    /// </summary>
+    private void WarmUp()
+    {
+        var view = new PanoramaView(System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitZ, 70);
+        var target = Raylib.LoadRenderTexture(16, 16);
+        foreach (var (w, h) in new[] { (MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (64, 32) })
+        {
+            var layout = MipChainLayout.For(w, h);
+            var pixels = new byte[layout?.TotalBytes ?? w * h * 4];
+            using var picture = new AppTexture(w, h, pixels);
+            if (textures.UploadWhole(picture) is null) continue;
+            Raylib.BeginTextureMode(target);
+            Draw(picture, view, 0, 0, 16, 16, 16);
+            Raylib.EndTextureMode();
+            Draw(picture, view, 0, 0, 1, 1, Raylib.GetRenderHeight());
+            Rlgl.DrawRenderBatchActive();
+            textures.Release(picture);
+        }
+        Raylib.UnloadRenderTexture(target);
+        Raylib.ClearBackground(Background);
     }
 
     /// <summary>

@@ -35,18 +35,23 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the last frame showed the sphere's picture (not just the background).</summary>
     public bool PanoramaShown { get; private set; }
 
+    /// <summary>Whether the last frame showed the sphere's picture at full resolution.</summary>
+    public bool PanoramaComplete { get; private set; }
+
     /// <summary>Work done before the window's frame begins: the upload budget and, in stereo, the eye textures.</summary>
     public void Prepare(Scene scene, StereoLens? lens, int width, int height)
     {
         textures.BeginFrame();
         stereoThisFrame = lens;
         PanoramaShown = false;
+        PanoramaComplete = false;
         if (lens is null) return;
         var view = SceneView.Find(scene, stereo: true);
         var camera = view?.Camera.Transform.Rotation ?? Quaternion.Identity;
         var sphere = view?.Sphere?.Transform.Rotation ?? Quaternion.Identity;
         stereo.RenderEyes(view?.Picture, camera, sphere, lens, width, height);
-        PanoramaShown = view?.Picture?.NativeHandle is GpuTexture { Ready: true };
+        PanoramaShown = view?.Picture?.NativeHandle is GpuTexture { Drawable: true };
+        PanoramaComplete = view?.Picture?.NativeHandle is GpuTexture { Ready: true };
     }
 
     /// <summary>Draws into the window; call between BeginDrawing and EndDrawing.</summary>
@@ -62,6 +67,7 @@ public sealed class SceneRenderer : IDisposable
             var sphere = view.Sphere?.Transform.Rotation ?? Quaternion.Identity;
             var pv = PanoramaView.From(view.Camera.Transform.Rotation, sphere, view.Camera.FieldOfView);
             PanoramaShown = panorama.Draw(view.Picture, pv, 0, 0, width, height, Raylib.GetRenderHeight());
+            PanoramaComplete = PanoramaShown && view.Picture?.NativeHandle is GpuTexture { Ready: true };
         }
 
         drawList.Clear();

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
+using Olvex.View.Desktop.Imaging;
 using Raylib_cs;
 using AppTexture = Olvex.Runtime.Rendering.Texture2D;
 using RlTexture = Raylib_cs.Texture2D;
@@ -6,30 +8,46 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Olvex.View.Desktop.Rendering;
 
 /// <summary>
-/// Puts app textures on the GPU when they are first drawn, a few megabytes per frame so a grid of
-/// thumbnails or a large panorama does not stall a frame, and frees the GPU copy of every texture
-/// that was disposed or forgotten.
+/// Puts app textures on the GPU when they are first drawn, in row bands within a per-frame byte
+/// and time budget so a grid of thumbnails or a large panorama does not stall a frame, and frees
+/// the GPU copy of every texture that was disposed or forgotten. A picture that brings its own
+/// mip chain (see <see cref="DecodeBuffer"/>) goes up smallest level first and can be drawn as
+/// soon as its smaller levels are in; others get their mipmaps built by the GPU.
 /// </summary>
 public sealed unsafe class TextureUploader : IDisposable
 {
     /// <summary>Textures at least this big on both sides get mipmaps and anisotropic filtering.</summary>
-    public const int MipmapMinSide = 256;
+    public const int MipmapMinSide = MipChainLayout.MinSide;
+
+    /// <summary>Upload time a frame may spend, whatever the byte budget still allows.</summary>
+    public static readonly TimeSpan DefaultTimePerFrame = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>Largest single row band, so the time budget is checked often enough.</summary>
+    private const long BandBytes = 4L * 1024 * 1024;
 
     private readonly List<(WeakReference<AppTexture> Owner, GpuTexture Gpu)> live = new();
     private readonly ILogger? log;
+    private readonly GlTextureCalls? gl;
+    private readonly long ticksPerFrame;
     private byte[] stripBuffer = [];
     private long budgetLeft;
+    private long ticksSpent;
 
-    public TextureUploader(int maxTextureSize, long bytesPerFrame, ILogger? log = null)
+    public TextureUploader(int maxTextureSize, long bytesPerFrame, ILogger? log = null, TimeSpan? timePerFrame = null)
     {
         MaxTextureSize = maxTextureSize;
         BytesPerFrame = bytesPerFrame;
         this.log = log;
+        gl = GlTextureCalls.TryLoad();
+        ticksPerFrame = (long)((timePerFrame ?? DefaultTimePerFrame).TotalSeconds * Stopwatch.Frequency);
     }
 
     public int MaxTextureSize { get; }
     public long BytesPerFrame { get; }
     public int LiveCount => live.Count;
+
+    /// <summary>GPU memory held by the live textures.</summary>
+    public long ResidentBytes => live.Sum(e => e.Gpu.Bytes);
 
     /// <summary>Bytes uploaded since the start; the benchmark reads it.</summary>
     public long UploadedBytes { get; private set; }
@@ -38,6 +56,7 @@ public sealed unsafe class TextureUploader : IDisposable
     public void BeginFrame()
     {
         budgetLeft = BytesPerFrame;
+        ticksSpent = 0;
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var (owner, gpu) = live[i];
@@ -50,8 +69,8 @@ public sealed unsafe class TextureUploader : IDisposable
     }
 
     /// <summary>
-    /// The texture's GPU copy when it is complete; otherwise uploads some more of it within this
-    /// frame's budget and returns null until it is.
+    /// The texture's GPU copy when it can be drawn; otherwise uploads some more of it within this
+    /// frame's budget and returns null until it can. A chain keeps going up after it is drawable.
     /// </summary>
     public GpuTexture? Prepare(AppTexture texture)
     {
@@ -70,9 +89,30 @@ public sealed unsafe class TextureUploader : IDisposable
             live.Add((new WeakReference<AppTexture>(texture), gpu));
         }
         if (gpu.Ready || gpu.Unusable) return gpu.Ready ? gpu : null;
-        Continue(texture, gpu);
-        return gpu.Ready ? gpu : null;
+        if (gpu.Chain is not null) ContinueChain(texture, gpu);
+        else Continue(texture, gpu);
+        return gpu.Drawable ? gpu : null;
     }
+
+    /// <summary>Uploads the whole texture now, outside any frame budget (start-up work).</summary>
+    public GpuTexture? UploadWhole(AppTexture texture)
+    {
+        long budget = budgetLeft, spent = ticksSpent;
+        GpuTexture? gpu = null;
+        for (int pass = 0; pass < 1024; pass++)
+        {
+            budgetLeft = long.MaxValue;
+            ticksSpent = long.MinValue / 2;
+            Prepare(texture);
+            gpu = texture.NativeHandle as GpuTexture;
+            if (gpu is null || gpu.Unusable || gpu.Ready) break;
+        }
+        budgetLeft = budget;
+        ticksSpent = spent;
+        return gpu?.Ready == true ? gpu : null;
+    }
+
+    private bool OutOfBudget(bool first) => !first && (budgetLeft <= 0 || ticksSpent >= ticksPerFrame);
 
     private GpuTexture Create(AppTexture texture)
     {
@@ -84,6 +124,8 @@ public sealed unsafe class TextureUploader : IDisposable
             return new GpuTexture(texture.Width, texture.Height, [], false, texture.Version) { Unusable = true };
         }
         bool mipmaps = Math.Min(texture.Width, texture.Height) >= MipmapMinSide;
+        if (plan.Count == 1 && gl is not null && MipChainLayout.Of(texture.Width, texture.Height, texture.Pixels!.LongLength) is { } chain)
+            return CreateChain(texture, chain, gl);
         var tiles = new List<TextureTile>(plan.Count);
         foreach (var (start, end, padLeft, padRight) in plan)
         {
@@ -95,23 +137,71 @@ public sealed unsafe class TextureUploader : IDisposable
         return new GpuTexture(texture.Width, texture.Height, tiles, mipmaps, texture.Version);
     }
 
+    private static GpuTexture CreateChain(AppTexture texture, MipChainLayout chain, GlTextureCalls gl)
+    {
+        uint id = gl.CreateImmutable(texture.Width, texture.Height, chain.LevelCount);
+        Rlgl.TextureParameters(id, GlConstants.TextureWrapS, GlConstants.ClampToEdge);
+        Rlgl.TextureParameters(id, GlConstants.TextureWrapT, GlConstants.ClampToEdge);
+        Rlgl.TextureParameters(id, GlConstants.TextureMagFilter, GlConstants.Linear);
+        Rlgl.TextureParameters(id, GlConstants.TextureMinFilter, GlConstants.LinearMipmapLinear);
+        Rlgl.TextureParameters(id, GlConstants.Anisotropic, 16);
+        var rl = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = chain.LevelCount, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new GpuTexture(texture.Width, texture.Height, [new TextureTile(rl, 0, texture.Width, 0, 0)], true, texture.Version, chain);
+    }
+
+    /// <summary>Fills the chain from its smallest level up, widening the sampled range after each level.</summary>
+    private void ContinueChain(AppTexture texture, GpuTexture gpu)
+    {
+        var pixels = texture.Pixels;
+        var chain = gpu.Chain!;
+        if (pixels is null || gl is null) return;
+        uint id = gpu.Tiles[0].Texture.Id;
+        bool first = true;
+        while (gpu.UploadLevel >= 0 && !OutOfBudget(first))
+        {
+            first = false;
+            int level = gpu.UploadLevel, width = chain.LevelWidth(level), height = chain.LevelHeight(level);
+            long rowBytes = (long)width * 4;
+            int rows = (int)Math.Clamp(Math.Min(budgetLeft, BandBytes) / rowBytes, 1, height - gpu.UploadRow);
+            long start = Stopwatch.GetTimestamp();
+            fixed (byte* p = &pixels[chain.LevelOffset(level) + gpu.UploadRow * rowBytes])
+                gl.UploadRows(id, level, gpu.UploadRow, width, rows, p);
+            ticksSpent += Stopwatch.GetTimestamp() - start;
+            budgetLeft -= rows * rowBytes;
+            UploadedBytes += rows * rowBytes;
+            gpu.UploadRow += rows;
+            if (gpu.UploadRow < height) continue;
+            gl.SetBaseLevel(id, level);
+            gpu.ShownLevel = level;
+            gpu.UploadLevel--;
+            gpu.UploadRow = 0;
+        }
+        if (gpu.UploadLevel >= 0) return;
+        gpu.Ready = true;
+        if (!texture.KeepPixelsAfterUpload) texture.DropPixels();
+    }
+
     private void Continue(AppTexture texture, GpuTexture gpu)
     {
         var pixels = texture.Pixels;
         if (pixels is null) return;
         bool first = true;
-        while (gpu.UploadTile < gpu.Tiles.Count && (budgetLeft > 0 || first))
+        while (gpu.UploadTile < gpu.Tiles.Count && !OutOfBudget(first))
         {
             first = false;
             var tile = gpu.Tiles[gpu.UploadTile];
             long rowBytes = (long)tile.StripWidth * 4;
-            int rows = (int)Math.Clamp(budgetLeft / rowBytes, 1, texture.Height - gpu.UploadRow);
+            int rows = (int)Math.Clamp(Math.Min(budgetLeft, BandBytes) / rowBytes, 1, texture.Height - gpu.UploadRow);
+            long start = Stopwatch.GetTimestamp();
             UploadRows(pixels, texture.Width, tile, gpu.UploadRow, rows);
+            ticksSpent += Stopwatch.GetTimestamp() - start;
             budgetLeft -= rows * rowBytes;
             UploadedBytes += rows * rowBytes;
             gpu.UploadRow += rows;
             if (gpu.UploadRow < texture.Height) continue;
+            long finish = Stopwatch.GetTimestamp();
             FinishTile(tile, gpu);
+            ticksSpent += Stopwatch.GetTimestamp() - finish;
             gpu.UploadTile++;
             gpu.UploadRow = 0;
         }
@@ -176,6 +266,12 @@ public sealed unsafe class TextureUploader : IDisposable
         if (gpu.Tiles.Count != 1 || gpu.RepeatsHorizontally == repeat) return;
         Rlgl.TextureParameters(gpu.Tiles[0].Texture.Id, GlConstants.TextureWrapS, repeat ? GlConstants.Repeat : GlConstants.ClampToEdge);
         gpu.RepeatsHorizontally = repeat;
+    }
+
+    /// <summary>Frees the texture's GPU copy now.</summary>
+    public void Release(AppTexture texture)
+    {
+        if (texture.NativeHandle is GpuTexture gpu) Forget(texture, gpu);
     }
 
     private void Forget(AppTexture texture, GpuTexture gpu)
