@@ -41,7 +41,10 @@ public sealed class OverlayLayout
     {
         // StatusToastArrangement sizes and places it.
         var line = LayoutKit.Placed(scene, "StatusLine", root, new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0));
-        var background = LayoutKit.AddImage(line, theme.RaisedSurface, theme.CardRadius * 2);
+        // The surface colour with a divider edge, so it stands apart from the raised rows under it.
+        var background = LayoutKit.AddImage(line, theme.Surface, theme.CardRadius * 2);
+        background.Outline = theme.Divider;
+        background.OutlineWidth = 2;
         background.RaycastTarget = false;
         var text = LayoutKit.Stretched(scene, "Message", line, 32, 8, 32, 8);
         var label = LayoutKit.AddLabel(text, "", theme.BodySize, theme.Text, align: TextAlign.Center, overflow: TextOverflow.Wrap);
@@ -66,23 +69,30 @@ public sealed class OverlayLayout
         LayoutKit.AddImage(popUpObject, theme.PopUpBackdrop);
         popUpObject.AddComponent<Modal>();
 
-        float width = theme.IsTablet ? 1040 : 920, height = 620;
-        var card = LayoutKit.Placed(scene, "Card", popUpObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        // PopUpCardFit sizes the card to its content and places the texts and buttons, which sit
+        // on the pop-up itself, laid over the card.
+        float width = theme.IsTablet ? 1040 : 920;
+        var card = LayoutKit.Placed(scene, "Card", popUpObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 0));
         LayoutKit.AddImage(card, theme.Surface, theme.CardRadius);
-
-        // The texts and buttons sit on the pop-up itself, laid over the card.
-        float top = height / 2 - 56;
-        var title = LayoutKit.Placed(scene, "Title", popUpObject, new Vector2(0.5f, 0.5f), new Vector2(0, top - 36), new Vector2(width - 112, 72));
+        var title = LayoutKit.Placed(scene, "Title", popUpObject, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var titleLabel = LayoutKit.AddLabel(title, "", theme.HeadingSize, theme.Text, bold: true);
-        var message = LayoutKit.Placed(scene, "Message", popUpObject, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(width - 112, 260));
+        var message = LayoutKit.Placed(scene, "Message", popUpObject, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var messageLabel = LayoutKit.AddLabel(message, "", theme.BodySize, theme.SecondaryText, align: TextAlign.TopLeft, overflow: TextOverflow.Wrap);
-        var animation = LayoutKit.Placed(scene, "Animation", popUpObject, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(144, 144));
+        var animation = LayoutKit.Placed(scene, "Animation", popUpObject, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var animationImage = AddSpinner(animation, theme);
 
-        float buttonY = -height / 2 + 56 + 48;
-        var dismiss = ActionButton(scene, popUpObject, theme, "DismissButton", "OK", new Vector2(width / 2 - 56 - 130, buttonY), true);
-        var cont = ActionButton(scene, popUpObject, theme, "ContinueButton", "Continue", new Vector2(width / 2 - 56 - 130, buttonY), true);
-        var cancel = ActionButton(scene, popUpObject, theme, "CancelButton", "Cancel", new Vector2(width / 2 - 56 - 260 - 24 - 130, buttonY), false);
+        var dismiss = ActionButton(scene, popUpObject, theme, "DismissButton", "OK", true);
+        var cont = ActionButton(scene, popUpObject, theme, "ContinueButton", "Continue", true);
+        var cancel = ActionButton(scene, popUpObject, theme, "CancelButton", "Cancel", false);
+        popUpObject.AddComponent(new PopUpCardFit
+        {
+            card = card,
+            title = titleLabel,
+            message = messageLabel,
+            animation = animation,
+            buttons = new[] { dismiss, cont, cancel },
+            width = width,
+        });
 
         var popUp = popUpObject.AddComponent<PopUp>();
         popUp.title = titleLabel;
@@ -96,9 +106,9 @@ public sealed class OverlayLayout
         return popUp;
     }
 
-    private static Button ActionButton(Scene scene, SceneObject parent, Theme theme, string name, string caption, Vector2 offset, bool accent)
+    private static Button ActionButton(Scene scene, SceneObject parent, Theme theme, string name, string caption, bool accent)
     {
-        var obj = LayoutKit.Placed(scene, name, parent, new Vector2(0.5f, 0.5f), offset, new Vector2(260, theme.TouchTarget));
+        var obj = LayoutKit.Placed(scene, name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, PopUpCardFit.ButtonHeight));
         return LayoutKit.TextButton(scene, obj, theme, caption, accent ? theme.Accent : Color.Clear, accent ? theme.Text : theme.Accent, theme.CardRadius);
     }
 

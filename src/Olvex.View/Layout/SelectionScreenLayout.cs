@@ -41,8 +41,9 @@ public static class SelectionScreenLayout
         var column = projectContent.AddComponent<VerticalLayoutGroup>();
         column.Padding = new Padding(theme.Space4, theme.Space4, theme.Space1, theme.Space6);
         column.Spacing = theme.Space2;
-        ControlBuilders.Searchbar(scene, projectSearchObject, theme, icons, "Search projects", projectContent, tunnelDown: true);
+        var projectSearch = ControlBuilders.Searchbar(scene, projectSearchObject, theme, icons, "Search projects", projectContent, tunnelDown: true);
         var projectsNoContent = ControlBuilders.Notice(scene, "ProjectsNoContent", projectPanel, theme, "There are no projects to show.", top);
+        AddSearchEmptyNotice(scene, projectPanel, theme, projectSearch, projectContent, "ProjectsNoMatch", "No projects match your search.", top);
 
         var viewPanel = LayoutKit.Stretched(scene, "ViewPanel", canvasRoot, 0, 0, 0, headerHeight);
         if (isTablet) viewPanel.Rect.AnchorMin = new Vector2(TabletListShare, 0);
@@ -58,7 +59,8 @@ public static class SelectionScreenLayout
         grid.ConstraintCount = isTablet ? 2 : 1;
         // The phone look adds columns when its panel is wide (a landscape window); the tablet keeps two.
         if (!isTablet) viewContent.AddComponent(new GridColumnFit { grid = grid, textBlockHeight = metrics.TextBlockHeight });
-        ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false);
+        var viewSearch = ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false);
+        AddSearchEmptyNotice(scene, viewPanel, theme, viewSearch, viewContent, "ViewsNoMatch", "No views match your search.", gridTop);
         var viewsNoContent = ControlBuilders.Notice(scene, "ViewsNoContent", viewPanel, theme, "This project has no views yet.", gridTop);
         var pleaseSelect = ControlBuilders.Notice(scene, "PleaseSelectProject", viewPanel, theme, "Select a project to see its views.", gridTop);
 
@@ -134,6 +136,14 @@ public static class SelectionScreenLayout
         scroll.Vertical = true;
         scroll.Horizontal = false;
         return (scroll, content);
+    }
+
+    private static void AddSearchEmptyNotice(Scene scene, SceneObject panel, Theme theme, Searchbar search, SceneObject content,
+        string name, string text, float top)
+    {
+        var notice = ControlBuilders.Notice(scene, name, panel, theme, text, top).SceneObject;
+        notice.SetActive(false);
+        panel.AddComponent(new SearchEmptyNotice { query = search.searchQuery, content = content, notice = notice });
     }
 
     private static void Square(SceneObject obj, float size)
