@@ -22,11 +22,13 @@ internal static class EndToEndPictures
 
     /// <summary>
     /// Mean absolute difference between a region of the window and a picture drawn into
-    /// <paramref name="drawnAt"/> (window pixels), sampled bilinearly; only the part inside the window counts.
+    /// <paramref name="drawnAt"/> (window pixels), sampled bilinearly; only the part inside the window and
+    /// <paramref name="clip"/> counts.
     /// </summary>
-    public static double MeanDifference(RenderingPicture window, RectangleF drawnAt, RenderingPicture picture)
+    public static double MeanDifference(RenderingPicture window, RectangleF drawnAt, RenderingPicture picture, RectangleF clip)
     {
-        var visible = Rectangle.Intersect(Rectangle.Round(drawnAt), new Rectangle(0, 0, window.Width, window.Height));
+        var visible = Rectangle.Intersect(Rectangle.Round(RectangleF.Intersect(drawnAt, clip)), new Rectangle(0, 0, window.Width, window.Height));
+        if (visible.IsEmpty) throw new ArgumentException($"{drawnAt} is not inside the window's {clip}.");
         double total = 0;
         for (int y = visible.Top; y < visible.Bottom; y++)
             for (int x = visible.Left; x < visible.Right; x++)

@@ -45,7 +45,6 @@ internal static class EndToEndViewer
         while (true)
         {
             var look = await LookAsync(app, panorama, startRotation, name);
-            Console.WriteLine($"panorama check: centre error {look.CentreError:F2}");
             if (look.CentreError < Tolerance) return look;
             if (clock.Elapsed.TotalSeconds > timeoutSeconds)
                 throw new Xunit.Sdk.XunitException($"After {timeoutSeconds} s the centre of the window differs from the panorama by {look.CentreError:F1} on average (state {look.State}); {Keep(look)}.");
