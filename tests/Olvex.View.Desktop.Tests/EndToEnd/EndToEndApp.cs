@@ -39,7 +39,9 @@ internal sealed class EndToEndApp : IAsyncDisposable
         foreach (var a in new[]
         {
             WindowProcess.ProgramPath, "--automation", socket, "--device", device,
-            "--local-url", service.HostAndPort, "--uri-to-use", "Localhost", "--trust-cert", service.Service.CertificatePemPath,
+            // Phone and tablet profiles always use the release address, as on a device.
+            "--local-url", service.HostAndPort, "--release-url", service.HostAndPort, "--uri-to-use", "Localhost",
+            "--trust-cert", service.Service.CertificatePemPath,
         }) start.ArgumentList.Add(a);
         if (link is not null) start.ArgumentList.Add(link);
         machine.Prepare(start);
