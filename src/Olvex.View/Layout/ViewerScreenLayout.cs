@@ -40,6 +40,8 @@ public static class ViewerScreenLayout
         };
         gyro.Root.AddComponent(style);
 
+        canvasRoot.AddComponent(new CornerButtonRow { buttons = new[] { vr.Root, gyro.Root }, margin = Margin, gap = theme.Space4 });
+
         controls.gyroButton = gyro.Button;
         controls.vrButton = vr.Button;
         controls.viewerElements = new List<Image> { back.Background, gyro.Background, vr.Background };
