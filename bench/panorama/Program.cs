@@ -58,6 +58,8 @@ public static class Program
             }
         }
 
+        ServiceRuns(renderer, decoder, measurer, turbo, outDir);
+
         var decoded = decoder.Decode(jpegs[(8192, 4096)])!;
         foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
         {
@@ -75,6 +77,67 @@ public static class Program
         }
         fonts.Dispose();
         return 0;
+    }
+
+    /// <summary>
+    /// Panoramas of the reference service: the address and image requests through the app's
+    /// transport, then decode and upload as above; then memory over 20 opened and closed views.
+    /// </summary>
+    private static void ServiceRuns(SceneRenderer renderer, IImageDecoder decoder, ITextMeasurer measurer, TurboJpegDecoder turbo, string outDir)
+    {
+        var service = ServicePanoramas.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            var fetched = new Dictionary<long, byte[]>();
+            foreach (var (viewId, label) in ServicePanoramas.Views)
+            {
+                var (warmAddress, _) = service.AddressAsync(viewId).GetAwaiter().GetResult();
+                var (_, generate) = service.ImageAsync(warmAddress).GetAwaiter().GetResult();
+                Console.WriteLine($"service {label}: first image request (the service renders and caches it) {generate:F1} ms");
+                for (int run = 0; run < 3; run++)
+                {
+                    var (address, addressMs) = service.AddressAsync(viewId).GetAwaiter().GetResult();
+                    var (jpeg, imageMs) = service.ImageAsync(address).GetAwaiter().GetResult();
+                    fetched[viewId] = jpeg;
+                    var r = FirstFrame(renderer, decoder, measurer, jpeg, 1280, 720);
+                    Console.WriteLine($"service {label} ({jpeg.Length / 1024} KiB) run {run + 1}: request to first panorama frame {addressMs + imageMs + r.Shown:F1} ms = " +
+                        $"address {addressMs:F1} + image {imageMs:F1} + decode and mip chain {r.Decode:F1} + upload and draw {r.Shown - r.Decode:F1} ({r.ShownFrames} frame(s)); " +
+                        $"full resolution after {addressMs + imageMs + r.Complete:F1} ms ({r.CompleteFrames} frames); longest frame {r.Longest:F1} ms; frames {string.Join(" ", r.Frames)}");
+                }
+            }
+            foreach (var (viewId, label) in ServicePanoramas.Views)
+            {
+                File.WriteAllBytes(Path.Combine(outDir, $"service-{label}.jpg"), fetched[viewId]);
+                Console.WriteLine($"decode service-{label} ({fetched[viewId].Length / 1024} KiB): libturbojpeg median {Median(() => turbo.Decode(fetched[viewId]), 7):F1} ms");
+            }
+            Memory(renderer, decoder, measurer, ServicePanoramas.Views.Select(v => fetched[v.ViewId]).ToArray());
+        }
+        finally
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void Memory(SceneRenderer renderer, IImageDecoder decoder, ITextMeasurer measurer, byte[][] jpegs)
+    {
+        static long Rss()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            using var self = Process.GetCurrentProcess();
+            return self.WorkingSet64;
+        }
+        long before = Rss(), gpuBefore = renderer.Textures.ResidentBytes, peak = before;
+        for (int i = 0; i < 20; i++)
+        {
+            FirstFrame(renderer, decoder, measurer, jpegs[i % jpegs.Length], 1280, 720);
+            using var self = Process.GetCurrentProcess();
+            peak = Math.Max(peak, self.PeakWorkingSet64);
+        }
+        long after = Rss(), gpuAfter = renderer.Textures.ResidentBytes;
+        Console.WriteLine($"memory over 20 opened and closed views (4096 and 8192 alternating): RSS {before / 1048576} MiB before, {after / 1048576} MiB after " +
+            $"({100.0 * (after - before) / before:+0.0;-0.0}%), peak {peak / 1048576} MiB; GPU textures {gpuBefore / 1048576} MiB before, {gpuAfter / 1048576} MiB after");
     }
 
     private readonly record struct FirstFrameResult(double Decode, double Shown, int ShownFrames, double Complete, int CompleteFrames, double Longest, IReadOnlyList<string> Frames);

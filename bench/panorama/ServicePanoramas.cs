@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+using Olvex.Runtime.Http;
+using Olvex.View.Desktop.Platform.Http;
+using Olvex.View.Service;
+
+namespace Olvex.Bench.Panorama;
+
+/// <summary>
+/// The reference service in this process and the app's HTTP transport: signs in as the demo user
+/// and fetches a view's panorama the way the image routine does, address first, then the image.
+/// </summary>
+internal sealed class ServicePanoramas : IAsyncDisposable
+{
+    /// <summary>Demo views with a 4096x2048 and an 8192x4096 panorama.</summary>
+    public static readonly (long ViewId, string Label)[] Views = [(10001, "4096x2048"), (10056, "8192x4096")];
+
+    private readonly ReferenceService service;
+    private readonly HttpClientTransport transport;
+    private readonly string dataDirectory;
+    private string token = "";
+
+    private ServicePanoramas(ReferenceService service, string dataDirectory)
+    {
+        this.service = service;
+        this.dataDirectory = dataDirectory;
+        var address = service.BaseAddress;
+        transport = new HttpClientTransport(
+            [new TrustedService(address.Host, address.Port, TrustedService.LoadPem(service.CertificatePemPath))], NullLogger.Instance);
+    }
+
+    public static async Task<ServicePanoramas> StartAsync()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "olvex-bench-panorama-service-" + Guid.NewGuid().ToString("N"));
+        var service = await ReferenceService.StartAsync(new ReferenceServiceOptions
+        {
+            DataDirectory = data, Urls = "https://127.0.0.1:0", ConsoleLogging = false, RequestLogging = false,
+            DemoPassword = "bench-password-1",
+        });
+        var panoramas = new ServicePanoramas(service, data);
+        await panoramas.SignInAsync("bench-password-1");
+        return panoramas;
+    }
+
+    private async Task SignInAsync(string password)
+    {
+        var json = JsonSerializer.Serialize(new { Email = service.DemoEmail, Password = password, RememberMe = true, DeviceId = "bench", DeviceName = "bench" });
+        var request = new HttpRequestData("POST", Url("v2/signin"))
+        {
+            Body = Encoding.ASCII.GetBytes(Uri.EscapeDataString(json)),
+            ContentType = "application/x-www-form-urlencoded",
+        };
+        token = Encoding.UTF8.GetString((await Send(request)).Body);
+    }
+
+    /// <summary>The signed image address of a view's panorama and how long asking for it took.</summary>
+    public async Task<(string Address, double Ms)> AddressAsync(long viewId)
+    {
+        var view = JsonDocument.Parse((await Send(Authorised($"v1/view?id={viewId}"))).Body).RootElement;
+        string link = view.GetProperty("fileLink").GetString()!;
+        long workspace = view.GetProperty("workspaceId").GetInt64();
+        var watch = Stopwatch.StartNew();
+        var answer = await Send(Authorised($"v2/image/{workspace}/views/{link}"));
+        return (Encoding.UTF8.GetString(answer.Body), watch.Elapsed.TotalMilliseconds);
+    }
+
+    public async Task<(byte[] Jpeg, double Ms)> ImageAsync(string address)
+    {
+        var watch = Stopwatch.StartNew();
+        var answer = await Send(new HttpRequestData("GET", address));
+        return (answer.Body, watch.Elapsed.TotalMilliseconds);
+    }
+
+    private HttpRequestData Authorised(string path)
+    {
+        var request = new HttpRequestData("GET", Url(path));
+        request.Headers.Add(new("Authorization", "Bearer " + token));
+        return request;
+    }
+
+    private string Url(string path) => new Uri(service.BaseAddress, path).ToString();
+
+    private async Task<HttpResponseData> Send(HttpRequestData request)
+    {
+        var answer = await transport.SendAsync(request, CancellationToken.None);
+        if (!answer.Answered || answer.StatusCode != 200)
+            throw new InvalidOperationException($"{request.Method} {request.Url.Split('?')[0]} answered {answer.StatusCode}");
+        return answer;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        transport.Dispose();
+        await service.DisposeAsync();
+        try { Directory.Delete(dataDirectory, true); } catch (IOException) { }
+    }
+}
