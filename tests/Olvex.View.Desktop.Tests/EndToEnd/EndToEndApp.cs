@@ -146,6 +146,9 @@ internal sealed class EndToEndApp : IAsyncDisposable
         await WaitForInterface("Selection");
     }
 
+    /// <summary>Waits until the status line has hidden itself (a few seconds after its last message).</summary>
+    public Task WaitForQuietStatusLine() => WaitFor("Overlay/StatusLine", active: false, timeoutSeconds: 15);
+
     /// <summary>Quits as the window's close button does and waits for the process to end.</summary>
     public async Task QuitAsync()
     {

@@ -18,12 +18,12 @@ public sealed class EndToEndDeviceProfileTests(EndToEndService service, ITestOut
         using var machine = EndToEndMachine.Start();
         await using var app = await EndToEndApp.StartAsync(machine, service, device);
         await app.WaitFor("*/EmailField");
-        await app.Frames(10);
+        await app.WaitForQuietStatusLine();
         await app.Screenshot("signin-" + shots);
         await app.SignIn(service);
         await app.WaitForSelection();
         Assert.Equal(content.Everything(), (await app.Tree()).ShownClientsWithProjects());
-        await app.Frames(10);
+        await app.WaitForQuietStatusLine();
         await app.Screenshot("selection-" + shots);
 
         await app.Click($"*/ProjectList/Content/{client.Name}/{projects[0].Name}");

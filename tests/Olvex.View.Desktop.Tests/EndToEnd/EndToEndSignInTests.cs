@@ -22,7 +22,7 @@ public sealed class EndToEndSignInTests(EndToEndService service, ITestOutputHelp
         await using var app = await EndToEndApp.StartAsync(machine, service);
         await app.WaitFor("*/EmailField");
         Assert.Equal("SignIn", await app.InterfaceState());
-        await app.Frames(10);
+        await app.WaitForQuietStatusLine();
         await app.Screenshot("signin-desktop");
 
         await app.Type("*/EmailField", service.Service.DemoEmail);
@@ -56,7 +56,8 @@ public sealed class EndToEndSignInTests(EndToEndService service, ITestOutputHelp
             await first.SignIn(service);
             await first.WaitForSelection();
             await first.QuitAsync();
-            Assert.DoesNotContain(FallbackCredentialStore.MemoryOnlyWarning, first.Log());
+            var warning = first.Log().Split('\n').FirstOrDefault(l => l.Contains(FallbackCredentialStore.MemoryOnlyWarning, StringComparison.Ordinal));
+            Assert.True(warning is null, $"the session went to memory only: {warning}");
         }
 
         await using (var second = await EndToEndApp.StartAsync(machine, service))

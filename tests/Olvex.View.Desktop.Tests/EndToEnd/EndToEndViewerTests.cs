@@ -28,6 +28,7 @@ public sealed class EndToEndViewerTests(EndToEndService service, ITestOutputHelp
 
         await app.Click(entry);
         await app.WaitForInterface("Viewer");
+        await app.WaitForQuietStatusLine();
         var ahead = await EndToEndViewer.WaitForPanorama(app, panorama, 0, "viewer");
         var backButton = EndToEndViewer.Region((await app.Tree()).Single(BackButton).Rect);
         Assert.True(ControlsShown(ahead, backButton), "the back button is not drawn over the panorama");
