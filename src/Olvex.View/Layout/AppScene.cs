@@ -106,6 +106,8 @@ public static class AppScene
         standard.AddComponent<GyroMovement>();
         var xr = scene.CreateObject("XrCamera", cameras);
         xr.AddComponent<Camera>().Stereo = true;
+        xr.AddComponent<PitchYawController>();
+        xr.AddComponent<CameraPoseHandover>().standardCamera = standard;
         xr.SetActive(false);
         return cameras;
     }
