@@ -17,7 +17,32 @@ internal static class WindowProcess
         }
     }
 
+    /// <summary>
+    /// Under Xvfb with Mesa's software GL, raylib's InitWindow now and then gets a context whose GL
+    /// entry points are null and dies in its first GL call (signal 11, seen in about 1 of 30 launches
+    /// under load; backtrace InitWindow > rlglInit > rlLoadTexture > 0x0). That crash happens before
+    /// the app has run any of its own code, so a launch that dies that way is tried again.
+    /// </summary>
+    public const int StartAttempts = 3;
+
+    private const int SegmentationFault = 139;
+
+    /// <summary>The process died of a segmentation fault before it listened or drew.</summary>
+    public static bool CrashedOpeningWindow(Process process) => process.HasExited && process.ExitCode == SegmentationFault;
+
     public static Result Run(params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(args);
+            // Nothing of the app's own output came before the crash: it died inside the window's opening.
+            bool silentCrash = result.ExitCode == SegmentationFault && !result.Output.Contains("Olvex.View", StringComparison.Ordinal);
+            if (!silentCrash || attempt == StartAttempts) return result;
+            Console.Error.WriteLine($"olvex-view crashed while opening its window (attempt {attempt}); running it again.");
+        }
+    }
+
+    private static Result RunOnce(string[] args)
     {
         var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth).");
         var start = new ProcessStartInfo(xvfb)
