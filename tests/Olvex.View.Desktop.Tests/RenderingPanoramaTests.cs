@@ -24,6 +24,7 @@ public sealed class RenderingPanoramaTests
     [InlineData(181.3f, 0, 70, null)] // the same border inside a 2x2 pixel block
     [InlineData(60, 0, 70, 1024)]     // split into tiles, a tile border in view
     [InlineData(180, 20, 70, 1024)]   // tiles and the border behind together
+    [InlineData(0, -90, 90, 1024)]    // tiles meeting at the pole
     public void Rendered_view_matches_the_cpu_reprojection(float yaw, float pitch, float fov, int? maxTextureSize)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"olvex-pano-{yaw}-{pitch}-{fov}-{maxTextureSize}-{Guid.NewGuid():N}.png");
@@ -43,10 +44,8 @@ public sealed class RenderingPanoramaTests
         var expected = RenderingCpuReprojection.Render(RenderingPicture.LoadPng(PicturePath.Value), Width, Height, yaw, pitch, fov);
         var (mean, worstColumn, index) = RenderingCpuReprojection.Compare(rendered, expected);
         Assert.True(mean < 4.0, $"mean absolute error {mean:F2}");
-        // A seam (wrong mip level or a tile gap) shows as one bad column. Tiled strips sample the
-        // stripes a little softer on llvmpipe (up to ~20 at stripe edges); a gap reads far worse.
-        double columnTolerance = maxTextureSize is null ? 12.0 : 30.0;
-        Assert.True(worstColumn < columnTolerance, $"column {index} differs by {worstColumn:F2} on average");
+        // A seam (wrong mip level or a tile gap) shows as one bad column.
+        Assert.True(worstColumn < 12.0, $"column {index} differs by {worstColumn:F2} on average");
     }
 
     [Fact]

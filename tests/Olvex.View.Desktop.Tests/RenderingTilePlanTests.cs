@@ -5,12 +5,15 @@ namespace Olvex.View.Desktop.Tests;
 public sealed class RenderingTilePlanTests
 {
     [Theory]
-    [InlineData(8192, 4096, 16384, 1)]
-    [InlineData(20000, 10000, 16384, 2)]
-    [InlineData(2048, 1024, 1024, 3)]
-    public void Strips_cover_every_column_once_and_fit_the_gpu(int width, int height, int max, int expectedTiles)
+    [InlineData(8192, 4096, 16384, int.MaxValue, 1, 16384)]
+    [InlineData(20000, 10000, 16384, int.MaxValue, 2, 16384)]
+    [InlineData(2048, 1024, 1024, int.MaxValue, 3, 1024)]
+    [InlineData(8192, 4096, 16384, 2304, 4, 2304)]    // narrow strips on request
+    [InlineData(6000, 3000, 16384, 2304, 3, 2304)]
+    [InlineData(16384, 8192, 16384, 2304, 4, 4608)]   // too many narrow strips: twice as wide
+    public void Strips_cover_every_column_once_and_fit_the_gpu(int width, int height, int max, int stripColumns, int expectedTiles, int widest)
     {
-        var plan = TilePlan.Plan(width, height, max)!;
+        var plan = TilePlan.Plan(width, height, max, stripColumns)!;
         Assert.Equal(expectedTiles, plan.Count);
         Assert.Equal(0, plan[0].Start);
         Assert.Equal(width, plan[^1].End);
@@ -18,8 +21,10 @@ public sealed class RenderingTilePlanTests
         foreach (var (start, end, left, right) in plan)
         {
             int strip = left + end - start + right;
-            Assert.True(strip <= max, $"strip of {strip} columns");
+            Assert.True(strip <= widest, $"strip of {strip} columns");
             if (plan.Count > 1) Assert.True(strip % TilePlan.WidthStep == 0 && left > 0 && right >= left, $"{left}+{end - start}+{right}");
+            // Strips start on the step too, so a strip's smaller levels are blocks of the picture's.
+            if (plan.Count > 1) Assert.Equal(0, start % TilePlan.WidthStep);
         }
     }
 

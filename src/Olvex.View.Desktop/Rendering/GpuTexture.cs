@@ -27,8 +27,20 @@ public sealed class GpuTexture
     /// <summary>The picture's own mip chain, uploaded level by level from the smallest; null when the GPU builds the mipmaps.</summary>
     public MipChainLayout? Chain { get; }
 
+    /// <summary>Where the chain's first level starts in the picture's buffer (a preview starts at a smaller level).</summary>
+    public long ChainOffset { get; init; }
+
+    /// <summary>
+    /// Levels each tile holds when the tiles are cut from the picture's own chain (0 when the GPU
+    /// builds their mipmaps); such tiles get their storage one per frame and are drawn once all are full.
+    /// </summary>
+    public int StripLevels { get; init; }
+
+    /// <summary>A one-texture copy of the chain's smaller levels, drawn while the strips fill.</summary>
+    public GpuTexture? Preview { get; set; }
+
     /// <summary>GPU memory the texture takes, mipmaps included.</summary>
-    public long Bytes { get; }
+    public long Bytes { get; init; }
 
     /// <summary>Index of the tile (or chain level) being uploaded and the next row of it.</summary>
     public int UploadTile { get; set; }
@@ -42,7 +54,7 @@ public sealed class GpuTexture
     public bool Ready { get; set; }
 
     /// <summary>Safe to draw: complete, or a chain whose smaller levels are in.</summary>
-    public bool Drawable => Ready || (Chain is not null && ShownLevel < Chain.LevelCount);
+    public bool Drawable => Ready || (StripLevels == 0 && Chain is not null && ShownLevel < Chain.LevelCount);
 
     /// <summary>Horizontal wrap is on (only a one-tile panorama uses it).</summary>
     public bool RepeatsHorizontally { get; set; }

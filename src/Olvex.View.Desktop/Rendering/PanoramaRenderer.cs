@@ -44,7 +44,8 @@ public sealed class PanoramaRenderer : IDisposable
     {
         var view = new PanoramaView(System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitZ, 70);
         var target = Raylib.LoadRenderTexture(16, 16);
-        foreach (var (w, h) in new[] { (MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (64, 32) })
+        // A chain picture in one texture, one cut into strips, and one without a chain.
+        foreach (var (w, h) in new[] { (MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (TextureUploader.PreviewColumns * 2, MipChainLayout.MinSide * 2), (64, 32) })
         {
             var layout = MipChainLayout.For(w, h);
             var pixels = new byte[layout?.TotalBytes ?? w * h * 4];
@@ -97,8 +98,10 @@ public sealed class PanoramaRenderer : IDisposable
         Raylib.SetShaderValue(shader, originLoc, new Vector4(origin[0], origin[1], origin[2], origin[3]), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, scaleLoc, new Vector4(scale[0], scale[1], scale[2], scale[3]), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, aspectLoc, gpu.Height / (float)gpu.Width, ShaderUniformDataType.Float);
-        for (int i = 0; i < gpu.Tiles.Count; i++)
-            Raylib.SetShaderValueTexture(shader, tileLocs[i], gpu.Tiles[i].Texture);
+        // Every sampler gets a tile (the last one repeated), so the driver sees the same sampler
+        // states whatever the tile count and needs no new shader variant for it.
+        for (int i = 0; i < tileLocs.Length; i++)
+            Raylib.SetShaderValueTexture(shader, tileLocs[i], gpu.Tiles[Math.Min(i, gpu.Tiles.Count - 1)].Texture);
         Raylib.DrawRectangle(x, y, width, height, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         return true;

@@ -15,19 +15,29 @@ public static class TilePlan
     /// <summary>
     /// The core column range of each strip and the borders copied from its neighbours, or null
     /// when the picture cannot be shown (too tall, or more strips than the shader samples).
+    /// Strips are at most <paramref name="stripColumns"/> wide, or twice, four times... that where
+    /// the shader does not sample so many, up to as wide as the GPU allows.
     /// </summary>
-    public static IReadOnlyList<(int Start, int End, int PadLeft, int PadRight)>? Plan(int width, int height, int maxTextureSize)
+    public static IReadOnlyList<(int Start, int End, int PadLeft, int PadRight)>? Plan(int width, int height, int maxTextureSize, int stripColumns = int.MaxValue)
     {
         if (width <= 0 || height <= 0 || height > maxTextureSize) return null;
-        if (width <= maxTextureSize) return [(0, width, 0, 0)];
-        int pad = Math.Min(BorderPad, maxTextureSize / 8);
-        int usable = maxTextureSize - 2 * pad - WidthStep;
+        for (long columns = stripColumns; columns < maxTextureSize; columns *= 2)
+            if (Cut(width, (int)columns) is { } narrow) return narrow;
+        return Cut(width, maxTextureSize);
+    }
+
+    private static IReadOnlyList<(int Start, int End, int PadLeft, int PadRight)>? Cut(int width, int maxColumns)
+    {
+        if (width <= maxColumns) return [(0, width, 0, 0)];
+        int pad = Math.Min(BorderPad, maxColumns / 8);
+        int usable = maxColumns - 2 * pad - WidthStep;
         if (usable <= 0) return null;
         int count = (width + usable - 1) / usable;
         if (count > MaxTiles) return null;
         var tiles = new List<(int, int, int, int)>(count);
-        int core = (width + count - 1) / count;
-        for (int i = 0; i < count; i++)
+        // Core widths on the step too, so strip origins sit on the picture's coarser texel grids.
+        int core = ((width + count - 1) / count + WidthStep - 1) / WidthStep * WidthStep;
+        for (int i = 0; i < count && i * core < width; i++)
         {
             int start = i * core, end = Math.Min(width, start + core);
             int strip = (end - start + 2 * pad + WidthStep - 1) / WidthStep * WidthStep;

@@ -58,7 +58,8 @@ public sealed class UiRenderer
     {
         if (c.Sprite is not { } sprite || c.Color.A <= 0) return;
         var gpu = textures.Prepare(sprite.Texture);
-        if (gpu is null) return;
+        // A preview of a picture still filling its strips is smaller than the picture: wait for it.
+        if (gpu is null || gpu.Width != sprite.Texture.Width) return;
         TextureUploader.SetHorizontalRepeat(gpu, false);
         var region = sprite.Region;
         var tile = gpu.Tiles.FirstOrDefault(t => region.X >= t.CoreStart && region.X < t.CoreEnd) ?? gpu.Tiles[0];
