@@ -69,7 +69,7 @@ public static class Program
                 foreach (bool gpuMipmaps in new[] { false, true })
                 {
                     // Without the chain behind the base level the GPU builds the mipmaps instead.
-                    var image = gpuMipmaps ? decoded with { Rgba = decoded.Rgba[..(decoded.Width * decoded.Height * 4)] } : decoded;
+                    var image = gpuMipmaps ? decoded with { Rgba = decoded.Rgba[..(decoded.Width * decoded.Height * 4)], MipLevels = 1 } : decoded;
                     var (mean, p95) = LookAround(renderer, measurer, image, window.Width, window.Height, stereo ? StereoLens.Default : null);
                     Console.WriteLine($"frame time {window.Width}x{window.Height} {(stereo ? "stereo" : "plain")}, {(gpuMipmaps ? "GPU-built" : "decoded")} mipmaps: " +
                         $"mean {mean:F2} ms, p95 {p95:F2} ms (8192x4096 panorama)");
@@ -148,7 +148,7 @@ public static class Program
         var total = Stopwatch.StartNew();
         var image = decoder.Decode(jpeg)!;
         double decode = total.Elapsed.TotalMilliseconds;
-        var picture = new AppTexture(image.Width, image.Height, image.Rgba) { KeepPixelsAfterUpload = false };
+        var picture = new AppTexture(image.Width, image.Height, image.Rgba, image.MipLevels) { KeepPixelsAfterUpload = false };
         var scene = SceneWith(picture, measurer, width, height);
         double longest = 0, shown = 0;
         var frameTimes = new List<string>();
@@ -181,7 +181,7 @@ public static class Program
 
     private static (double Mean, double P95) LookAround(SceneRenderer renderer, ITextMeasurer measurer, DecodedImage image, int width, int height, StereoLens? lens)
     {
-        var picture = new AppTexture(image.Width, image.Height, image.Rgba);
+        var picture = new AppTexture(image.Width, image.Height, image.Rgba, image.MipLevels);
         var scene = SceneWith(picture, measurer, width, height);
         var camera = scene.Find("StandardCamera")!;
         var xr = scene.Find("XrCamera")!;

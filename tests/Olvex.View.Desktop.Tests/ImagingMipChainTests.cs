@@ -42,6 +42,7 @@ public sealed class ImagingMipChainTests
         var image = new TurboJpegDecoder().Decode(bytes)!;
         var layout = MipChainLayout.Of(512, 256, image.Rgba.LongLength);
         Assert.NotNull(layout);
+        Assert.Equal(layout.LevelCount, image.MipLevels);
         // The 1x1 level holds the picture's average colour.
         long last = layout.LevelOffset(layout.LevelCount - 1);
         Assert.InRange(image.Rgba[last], 190, 210);
@@ -49,6 +50,7 @@ public sealed class ImagingMipChainTests
 
         using var small = new SkiaSharp.SKBitmap(200, 100);
         var png = small.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
-        Assert.Equal(200 * 100 * 4, new SkiaImageDecoder().Decode(png)!.Rgba.Length);
+        var plain = new SkiaImageDecoder().Decode(png)!;
+        Assert.Equal((200 * 100 * 4, 1), (plain.Rgba.Length, plain.MipLevels));
     }
 }

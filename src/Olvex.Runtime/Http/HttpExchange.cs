@@ -75,7 +75,7 @@ public sealed class HttpExchange : IDisposable
     public Texture2D? TakeTexture()
     {
         if (Outcome != HttpOutcome.Success || image is null) return null;
-        var texture = new Texture2D(image.Width, image.Height, image.Rgba);
+        var texture = new Texture2D(image.Width, image.Height, image.Rgba, image.MipLevels);
         image = null;
         return texture;
     }

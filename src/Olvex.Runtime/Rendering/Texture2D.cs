@@ -9,16 +9,28 @@ public sealed class Texture2D : IDisposable
     private byte[]? pixels;
 
     public Texture2D(int width, int height, byte[] rgba)
+        : this(width, height, rgba, 1) { }
+
+    /// <param name="mipLevels">Mipmap levels in <paramref name="rgba"/>, the picture itself included (see <see cref="MipLevels"/>).</param>
+    public Texture2D(int width, int height, byte[] rgba, int mipLevels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (mipLevels < 1) throw new ArgumentOutOfRangeException(nameof(mipLevels), "A texture has at least one level.");
         if (rgba.Length < (long)width * height * 4) throw new ArgumentException("Too few pixels for the size.", nameof(rgba));
         Width = width;
         Height = height;
+        MipLevels = mipLevels;
         pixels = rgba;
     }
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>
+    /// How many mipmap levels the pixels hold, each half the one before and following it in the
+    /// same buffer; 1 when the host builds the mipmaps itself.
+    /// </summary>
+    public int MipLevels { get; }
     public string Name { get; set; } = "";
 
     /// <summary>Pixels, or null once disposed or once the host dropped them after upload.</summary>

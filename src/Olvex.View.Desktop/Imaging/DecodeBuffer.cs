@@ -18,6 +18,9 @@ public sealed class DecodeBuffer
     public byte[] Pixels { get; }
     public MipChainLayout? Layout { get; }
 
+    /// <summary>Levels the buffer holds, the picture itself included.</summary>
+    public int MipLevels => Layout?.LevelCount ?? 1;
+
     /// <summary>Once the base level is decoded: builds the smaller levels and returns the buffer.</summary>
     public byte[] Finish()
     {

@@ -31,7 +31,7 @@ public sealed unsafe class SkiaImageDecoder : IImageDecoder
                 buffer.Abandon();
                 return null;
             }
-            return new DecodedImage(s.Width, s.Height, buffer.Finish());
+            return new DecodedImage(s.Width, s.Height, buffer.Finish(), buffer.MipLevels);
         }
     }
 

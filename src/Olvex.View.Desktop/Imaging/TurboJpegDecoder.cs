@@ -47,7 +47,7 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
                     buffer.Abandon();
                     return null;
                 }
-                return new DecodedImage(w, h, buffer.Finish());
+                return new DecodedImage(w, h, buffer.Finish(), buffer.MipLevels);
             }
         }
         finally
