@@ -170,7 +170,7 @@ public static class Program
             .Set<IScreen>(new FakeScreen(window.Width, window.Height) { TargetFrameRate = 60 })
             .Set<ITextMeasurer>(measurer);
         var scene = new Scene(services, log);
-        var picture = new Texture2D(decoded.Width, decoded.Height, decoded.Rgba) { KeepPixelsAfterUpload = false };
+        var picture = new Texture2D(decoded.Width, decoded.Height, decoded.Rgba, decoded.MipLevels) { KeepPixelsAfterUpload = false };
         scene.Load(PanoramaCheckScene.Build(scene, picture, options.Yaw, options.Pitch, options.FieldOfView));
         var lens = options.Stereo ? StereoLens.Default with { FieldOfViewDegrees = options.FieldOfView } : null;
         var app = new DesktopApp(scene, window, renderer, new FrameHooks { Stereo = () => lens }, log, screenshots);

@@ -40,7 +40,7 @@ public sealed class ImagingMipChainTests
         big.Erase(new SkiaSharp.SKColor(200, 100, 50));
         var bytes = big.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 90).ToArray();
         var image = new TurboJpegDecoder().Decode(bytes)!;
-        var layout = MipChainLayout.Of(512, 256, image.Rgba.LongLength);
+        var layout = MipChainLayout.Of(512, 256, image.MipLevels, image.Rgba.LongLength);
         Assert.NotNull(layout);
         Assert.Equal(layout.LevelCount, image.MipLevels);
         // The 1x1 level holds the picture's average colour.

@@ -36,10 +36,14 @@ public sealed class MipChainLayout
     public static MipChainLayout? For(int width, int height) =>
         Math.Min(width, height) >= MinSide ? new MipChainLayout(width, height) : null;
 
-    /// <summary>The layout when <paramref name="bufferLength"/> is exactly a whole chain for this size.</summary>
-    public static MipChainLayout? Of(int width, int height, long bufferLength)
+    /// <summary>
+    /// The layout of a buffer that says it holds <paramref name="levels"/> levels, or null when it
+    /// holds the picture alone or is too short for the chain it claims.
+    /// </summary>
+    public static MipChainLayout? Of(int width, int height, int levels, long bufferLength)
     {
+        if (levels <= 1) return null;
         var layout = For(width, height);
-        return layout is not null && layout.TotalBytes == bufferLength ? layout : null;
+        return layout is not null && layout.LevelCount == levels && bufferLength >= layout.TotalBytes ? layout : null;
     }
 }

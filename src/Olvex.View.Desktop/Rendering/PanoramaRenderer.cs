@@ -49,7 +49,7 @@ public sealed class PanoramaRenderer : IDisposable
         {
             var layout = MipChainLayout.For(w, h);
             var pixels = new byte[layout?.TotalBytes ?? w * h * 4];
-            using var picture = new AppTexture(w, h, pixels);
+            using var picture = new AppTexture(w, h, pixels, layout?.LevelCount ?? 1);
             if (textures.UploadWhole(picture) is null) continue;
             Raylib.BeginTextureMode(target);
             Draw(picture, view, 0, 0, 16, 16, 16);

@@ -136,7 +136,7 @@ public sealed unsafe class TextureUploader : IDisposable
             return new GpuTexture(texture.Width, texture.Height, [], false, texture.Version) { Unusable = true };
         }
         bool mipmaps = Math.Min(texture.Width, texture.Height) >= MipmapMinSide;
-        var chain = gl is null ? null : MipChainLayout.Of(texture.Width, texture.Height, texture.Pixels!.LongLength);
+        var chain = gl is null ? null : MipChainLayout.Of(texture.Width, texture.Height, texture.MipLevels, texture.Pixels!.LongLength);
         int previewColumns = Math.Min(PreviewColumns, MaxTextureSize);
         if (chain is not null && texture.Width > previewColumns)
         {
