@@ -3,7 +3,7 @@ using Olvex.Runtime.UI.Drawing;
 namespace Olvex.Runtime.UI;
 
 /// <summary>Splits a nine-point alignment into fractions of free space.</summary>
-internal static class AlignmentMath
+public static class AlignmentMath
 {
     /// <summary>0 = left, 0.5 = centre, 1 = right.</summary>
     public static float Horizontal(TextAlign align) => align switch

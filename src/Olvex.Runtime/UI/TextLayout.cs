@@ -1,53 +1,88 @@
+using System.Globalization;
+using System.Text;
+
 namespace Olvex.Runtime.UI;
 
-/// <summary>Word wrapping and ellipsis cutting, shared by layout and the hosts that draw text.</summary>
+/// <summary>
+/// Word wrapping and ellipsis cutting, shared by layout (which measures labels) and the hosts that
+/// draw text, so both break the same text into the same lines. Cuts never split a character.
+/// </summary>
 public static class TextLayout
 {
     public const string Ellipsis = "…";
 
-    /// <summary>Splits text into lines no wider than <paramref name="maxWidth"/>, breaking at spaces and newlines.
-    /// A single word wider than the line keeps a line of its own.</summary>
+    /// <summary>
+    /// Splits text into lines no wider than <paramref name="maxWidth"/>, breaking at spaces and
+    /// newlines; a word wider than the line is broken between characters.
+    /// </summary>
     public static List<string> WrapLines(string text, float maxWidth, Func<string, float> measure)
     {
         var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
-            var words = paragraph.Split(' ');
-            string line = "";
-            foreach (var word in words)
+            var line = new StringBuilder();
+            foreach (var word in paragraph.Split(' '))
             {
-                if (line.Length == 0)
-                {
-                    line = word;
-                    continue;
-                }
-                string candidate = line + " " + word;
+                string candidate = line.Length == 0 ? word : line + " " + word;
                 if (measure(candidate) <= maxWidth)
                 {
-                    line = candidate;
+                    line.Clear().Append(candidate);
+                    continue;
                 }
-                else
+                if (line.Length > 0)
                 {
-                    lines.Add(line);
-                    line = word;
+                    lines.Add(line.ToString());
+                    line.Clear();
                 }
+                string rest = word;
+                while (rest.Length > 0 && measure(rest) > maxWidth)
+                {
+                    int cut = LongestFittingPrefix(rest, maxWidth, measure);
+                    lines.Add(rest[..cut]);
+                    rest = rest[cut..];
+                }
+                line.Append(rest);
             }
-            lines.Add(line);
+            lines.Add(line.ToString());
         }
         return lines;
     }
 
-    /// <summary>The text cut to fit <paramref name="maxWidth"/> on one line, ending in "…" when cut.</summary>
+    /// <summary>The text, or its longest start that fits <paramref name="maxWidth"/> with "…" after it.</summary>
     public static string Ellipsize(string text, float maxWidth, Func<string, float> measure)
     {
         if (measure(text) <= maxWidth) return text;
-        int lo = 0, hi = text.Length;
+        var stops = TextElementStops(text);
+        int lo = 0, hi = stops.Count - 1;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (measure(text[..mid].TrimEnd() + Ellipsis) <= maxWidth) lo = mid;
+            if (measure(text[..stops[mid]].TrimEnd() + Ellipsis) <= maxWidth) lo = mid;
             else hi = mid - 1;
         }
-        return lo == 0 ? Ellipsis : text[..lo].TrimEnd() + Ellipsis;
+        return lo == 0 ? Ellipsis : text[..stops[lo]].TrimEnd() + Ellipsis;
+    }
+
+    /// <summary>The longest start that fits, and at least one character so a line always moves on.</summary>
+    private static int LongestFittingPrefix(string text, float maxWidth, Func<string, float> measure)
+    {
+        var stops = TextElementStops(text);
+        int best = stops.Count > 1 ? stops[1] : text.Length;
+        foreach (var stop in stops)
+        {
+            if (stop == 0) continue;
+            if (measure(text[..stop]) > maxWidth) break;
+            best = stop;
+        }
+        return best;
+    }
+
+    /// <summary>Offsets where a cut does not split a character (surrogate pairs, combining marks).</summary>
+    private static List<int> TextElementStops(string text)
+    {
+        var stops = new List<int> { 0 };
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext()) stops.Add(e.ElementIndex + ((string)e.Current).Length);
+        return stops;
     }
 }
