@@ -18,8 +18,12 @@ public sealed record SceneView(Camera Camera, MeshRenderer? Sphere, AppTexture? 
     {
         Camera? chosen = null, fallback = null;
         MeshRenderer? sphere = null, bareSphere = null;
-        foreach (var obj in scene.AllObjects())
+        // Once a frame: walk only shown subtrees (a hidden grid of cards has nothing to draw here).
+        var pending = new Stack<SceneObject>();
+        for (int i = scene.Roots.Count - 1; i >= 0; i--) pending.Push(scene.Roots[i]);
+        while (pending.Count > 0)
         {
+            var obj = pending.Pop();
             if (!obj.ActiveInHierarchy) continue;
             foreach (var component in obj.Components)
             {
@@ -37,6 +41,7 @@ public sealed record SceneView(Camera Camera, MeshRenderer? Sphere, AppTexture? 
                     else bareSphere ??= renderer;
                 }
             }
+            for (int i = obj.Children.Count - 1; i >= 0; i--) pending.Push(obj.Children[i]);
         }
         var used = chosen ?? fallback;
         if (used is null) return null;
