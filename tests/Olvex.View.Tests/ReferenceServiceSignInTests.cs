@@ -1,4 +1,6 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Olvex.Runtime.Services.Fakes;
+using Olvex.View.Desktop.Platform.Http;
 using Olvex.View.Common;
 using Olvex.View.Managers;
 using Olvex.View.Service;
@@ -11,12 +13,16 @@ public sealed class ReferenceServiceSignInTests : IAsyncLifetime
 {
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "olvex-view-tests-" + Guid.NewGuid().ToString("N"));
     private ReferenceService service = null!;
-    private LoopbackTransport transport = null!;
+    private HttpClientTransport transport = null!;
 
     public async Task InitializeAsync()
     {
         service = await ReferenceService.StartAsync(new ReferenceServiceOptions { DataDirectory = dataDirectory, Urls = "https://127.0.0.1:0", ConsoleLogging = false });
-        transport = new LoopbackTransport(service.CertificatePemPath);
+        var address = service.BaseAddress;
+        // The desktop's own transport, trusting only this service's certificate for its host and port.
+        transport = new HttpClientTransport(
+            new[] { new TrustedService(address.Host, address.Port, TrustedService.LoadPem(service.CertificatePemPath)) },
+            NullLogger.Instance);
     }
 
     public async Task DisposeAsync()
