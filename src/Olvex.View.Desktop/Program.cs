@@ -141,7 +141,7 @@ public static class Program
                 automation?.BeforeFrame(s);
             },
             AfterFrame = automation is null ? null : (s, frame, capture) =>
-                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture)),
+                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture, frame.PanoramaWidth, frame.PanoramaDetail)),
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
             Stereo = () => platform.Xr.IsRunning ? LensOf(platform.VrSdk.Profile) : null,

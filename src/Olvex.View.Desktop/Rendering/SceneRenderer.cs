@@ -19,6 +19,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly VrButtonPainter vrButtons;
     private readonly DrawList drawList = new();
     private StereoLens? stereoThisFrame;
+    private Olvex.Runtime.Rendering.Texture2D? shownPicture;
 
     public SceneRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer)
     {
@@ -38,6 +39,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the last frame showed the sphere's picture at full resolution.</summary>
     public bool PanoramaComplete { get; private set; }
 
+    /// <summary>Width of the sphere's picture in the last frame, 0 when none was shown.</summary>
+    public int PanoramaWidth => PanoramaShown ? shownPicture?.Width ?? 0 : 0;
+
+    /// <summary>"none", "preview" (the picture's smaller levels only) or "full", for the last frame.</summary>
+    public string PanoramaDetail => PanoramaComplete ? "full" : PanoramaShown ? "preview" : "none";
+
     /// <summary>Work done before the window's frame begins: the upload budget and, in stereo, the eye textures.</summary>
     public void Prepare(Scene scene, StereoLens? lens, int width, int height)
     {
@@ -50,6 +57,7 @@ public sealed class SceneRenderer : IDisposable
         var camera = view?.Camera.Transform.Rotation ?? Quaternion.Identity;
         var sphere = view?.Sphere?.Transform.Rotation ?? Quaternion.Identity;
         stereo.RenderEyes(view?.Picture, camera, sphere, lens, width, height);
+        shownPicture = view?.Picture;
         PanoramaShown = view?.Picture?.NativeHandle is GpuTexture { Drawable: true };
         PanoramaComplete = view?.Picture?.NativeHandle is GpuTexture { Ready: true };
     }
@@ -66,6 +74,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var sphere = view.Sphere?.Transform.Rotation ?? Quaternion.Identity;
             var pv = PanoramaView.From(view.Camera.Transform.Rotation, sphere, view.Camera.FieldOfView);
+            shownPicture = view.Picture;
             PanoramaShown = panorama.Draw(view.Picture, pv, 0, 0, width, height, Raylib.GetRenderHeight());
             PanoramaComplete = PanoramaShown && view.Picture?.NativeHandle is GpuTexture { Ready: true };
         }

@@ -85,7 +85,7 @@ public sealed class DesktopApp
             Frame++;
 
             if (scene.Input.GetKeyDown(Key.F12)) SaveScreenshot();
-            hooks.AfterFrame?.Invoke(scene, new FrameStats(Frame, Raylib.GetFPS(), width, height), ScreenCapture.WritePng);
+            hooks.AfterFrame?.Invoke(scene, new FrameStats(Frame, Raylib.GetFPS(), width, height, renderer.PanoramaWidth, renderer.PanoramaDetail), ScreenCapture.WritePng);
 
             bool last = screenshotFile is not null && Frame >= frames;
             if (last && !ScreenCapture.WritePng(screenshotFile!))
