@@ -17,11 +17,11 @@ namespace Olvex.Bench.Panorama;
 /// </summary>
 internal static class PanoramaArrival
 {
-    public sealed record Result(double Decoded, double FirstPixels, int FirstPixelsFrames, double Full, int FullFrames, double LongestFrame, IReadOnlyList<double> Intervals)
+    public sealed record Result(double Decoded, double FirstPixels, int FirstPixelsFrames, double Full, int FullFrames, double LongestFrame, IReadOnlyList<double> Intervals, double CpuMs)
     {
         public string Describe() =>
             $"first pixels {FirstPixels:F0} ms (frame {FirstPixelsFrames}), full resolution {Full:F0} ms (frame {FullFrames}), " +
-            $"decoded after {Decoded:F0} ms, longest frame {LongestFrame:F1} ms; frame intervals {string.Join(" ", Intervals.Select(i => i.ToString("F0")))}";
+            $"decoded after {Decoded:F0} ms, CPU of all threads {CpuMs:F0} ms, longest frame {LongestFrame:F1} ms; frame intervals {string.Join(" ", Intervals.Select(i => i.ToString("F0")))}";
     }
 
     public static Result Run(RaylibWindow window, SceneRenderer renderer, RaylibTextMeasurer measurer, IImageDecoder decoder, byte[] jpeg)
@@ -70,10 +70,12 @@ internal static class PanoramaArrival
                 if (since > 20_000) scene.RequestQuit();
             },
         };
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         app.Run();
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
         // The next run starts with this picture's GPU copy freed.
         sphere.Material.MainTexture?.Dispose();
         renderer.Textures.BeginFrame();
-        return new Result(loader.DecodedAfterMs, firstPixels, firstFrames, full, fullFrames, longest, intervals);
+        return new Result(loader.DecodedAfterMs, firstPixels, firstFrames, full, fullFrames, longest, intervals, cpu);
     }
 }

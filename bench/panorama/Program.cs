@@ -132,7 +132,7 @@ public static class Program
             }
         foreach (var (label, runs) in results)
             Console.WriteLine($"arrival {label}: medians of {runs.Count}: first pixels {MedianOf(runs.Select(r => r.FirstPixels))} ms, " +
-                $"full resolution {MedianOf(runs.Select(r => r.Full)):F0} ms, longest frame {MedianOf(runs.Select(r => r.LongestFrame)):F1} ms (worst {runs.Max(r => r.LongestFrame):F1} ms), " +
+                $"full resolution {MedianOf(runs.Select(r => r.Full)):F0} ms, CPU {MedianOf(runs.Select(r => r.CpuMs)):F0} ms, longest frame {MedianOf(runs.Select(r => r.LongestFrame)):F1} ms (worst {runs.Max(r => r.LongestFrame):F1} ms), " +
                 $"frames over 33 ms {runs.Sum(r => r.Intervals.Count(i => i > 33))} of {runs.Sum(r => r.Intervals.Count)}");
     }
 
@@ -144,14 +144,14 @@ public static class Program
             for (int i = 0; i < 5; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
             foreach (bool stereo in new[] { false, true })
             {
-                var (mean, p95) = LookAround(renderer, measurer, decoded, window.Width, window.Height, stereo ? StereoLens.Default : null);
-                Console.WriteLine($"frame time {window.Width}x{window.Height} {(stereo ? "stereo" : "plain")}: mean {mean:F2} ms, p95 {p95:F2} ms (8192x4096 panorama, frames uncapped)");
+                var (mean, p95, cpu) = LookAround(renderer, measurer, decoded, window.Width, window.Height, stereo ? StereoLens.Default : null);
+                Console.WriteLine($"frame time {window.Width}x{window.Height} {(stereo ? "stereo" : "plain")}: mean {mean:F2} ms, p95 {p95:F2} ms, CPU of all threads {cpu:F1} ms a frame (8192x4096 panorama, frames uncapped)");
             }
         }
         window.Resize(1280, 720);
     }
 
-    private static (double Mean, double P95) LookAround(SceneRenderer renderer, ITextMeasurer measurer, DecodedImage image, int width, int height, StereoLens? lens)
+    private static (double Mean, double P95, double CpuPerFrame) LookAround(SceneRenderer renderer, ITextMeasurer measurer, DecodedImage image, int width, int height, StereoLens? lens)
     {
         var picture = new AppTexture(image.Width, image.Height, image.Rgba, image.MipLevels);
         var scene = SceneWith(picture, measurer, width, height);
@@ -159,8 +159,10 @@ public static class Program
         var camera = scene.Find("StandardCamera")!;
         var xr = scene.Find("XrCamera")!;
         var times = new List<double>();
+        TimeSpan cpuAtStart = TimeSpan.Zero;
         for (int i = 0; i < 140; i++)
         {
+            if (i == 20) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
             var rotation = PanoramaCheckScene.YawPitch(i * 2.5f, 20 * MathF.Sin(i * 0.1f));
             camera.Transform.LocalRotation = rotation;
             xr.Transform.LocalRotation = rotation;
@@ -172,10 +174,12 @@ public static class Program
             Raylib.EndDrawing();
             if (i >= 20) times.Add(frame.Elapsed.TotalMilliseconds);
         }
+        Rlgl.DrawRenderBatchActive();
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / times.Count;
         picture.Dispose();
         renderer.Prepare(scene, null, width, height);
         times.Sort();
-        return (times.Average(), times[(int)(times.Count * 0.95)]);
+        return (times.Average(), times[(int)(times.Count * 0.95)], cpu);
     }
 
     private static Scene SceneWith(AppTexture picture, ITextMeasurer measurer, int width, int height)
