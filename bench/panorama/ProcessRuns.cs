@@ -28,6 +28,9 @@ internal static class ProcessRuns
         var selectionIdle = app.Idle(10);
         Console.WriteLine($"process: selection screen untouched (background particles): {selectionIdle.Cores:F2} cores, {selectionIdle.Frames / 10.0:F1} frames a second");
 
+        // The project may be below the fold: the search narrows the list to it, as a user would.
+        app.Do("type", new { path = "*/ProjectSearch/Query", text = project });
+        app.WaitFor(projectPath);
         app.Click(projectPath);
         app.WaitFor(entry + "/Thumbnail");
         Thread.Sleep(3000);
