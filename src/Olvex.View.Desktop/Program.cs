@@ -144,6 +144,7 @@ public static class Program
                 automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture, frame.PanoramaWidth, frame.PanoramaDetail)),
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
+            NeedsFrames = () => automation?.Busy == true,
             Stereo = () => platform.Xr.IsRunning ? LensOf(platform.VrSdk.Profile) : null,
             GearPressed = platform.VrSdk.NotifyGearPressed,
             ClosePressed = platform.VrSdk.NotifyClosePressed,
