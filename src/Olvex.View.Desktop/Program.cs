@@ -148,6 +148,12 @@ public static class Program
             OwnsPointer = () => automation?.OwnsPointer == true,
             // Stereo, and the VR close and gear buttons with it, only while the viewer shows the XR camera.
             Stereo = () => platform.Xr.IsRunning && ShowsXrCamera(scene) ? LensOf(platform.VrSdk.Profile) : null,
+            // A session the user did not ask to keep is not left in the store by a forced exit.
+            LastResortCleanup = () =>
+            {
+                if (ContentManager.Instance is { rememberSignInDetails: false })
+                    platform.Services.Get<ICredentialStore>().Delete(ContentManager.TokenKey);
+            },
             GearPressed = platform.VrSdk.NotifyGearPressed,
             ClosePressed = platform.VrSdk.NotifyClosePressed,
         };
