@@ -143,9 +143,10 @@ public static class Program
                 automation?.BeforeFrame(s);
             },
             AfterFrame = automation is null ? null : (s, frame, capture) =>
-                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture)),
+                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture, frame.PanoramaWidth, frame.PanoramaDetail)),
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
+            NeedsFrames = () => automation?.Busy == true,
             // Stereo, and the VR close and gear buttons with it, only while the viewer shows the XR camera.
             Stereo = () => platform.Xr.IsRunning && ShowsXrCamera(scene) ? LensOf(platform.VrSdk.Profile) : null,
             // A session the user did not ask to keep is not left in the store by a forced exit.
