@@ -16,8 +16,10 @@ using Olvex.View.Desktop.Platform.Settings;
 using Olvex.View.Desktop.Platform.Xr;
 using Olvex.View.Desktop.Rendering;
 using Olvex.View.Desktop.Window;
+using Olvex.View.Common;
 using Olvex.View.Layout;
 using Olvex.View.Managers;
+using Olvex.View.UI;
 
 namespace Olvex.View.Desktop;
 
@@ -153,7 +155,8 @@ public static class Program
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
             NeedsFrames = () => automation?.Busy == true,
-            Stereo = () => platform.Xr.IsRunning ? LensOf(platform.VrSdk.Profile) : null,
+            // Stereo, and the VR close and gear buttons with it, only while the viewer shows the XR camera.
+            Stereo = () => platform.Xr.IsRunning && ShowsXrCamera(scene) ? LensOf(platform.VrSdk.Profile) : null,
             // A session the user did not ask to keep is not left in the store by a forced exit.
             LastResortCleanup = () =>
             {
@@ -211,6 +214,10 @@ public static class Program
             return Fail(ExitCodes.Failed, $"the icons cannot be written to {root}: {e.Message}");
         }
     }
+
+    private static bool ShowsXrCamera(Scene scene) =>
+        InterfaceManager.Instance is { interfaceState: InterfaceState.Viewer }
+        && scene.Find(ViewerControls.XrCameraPath) is { ActiveInHierarchy: true };
 
     private static StereoLens LensOf(ViewerProfile? profile) => profile is null
         ? StereoLens.Default
