@@ -35,13 +35,13 @@ public static class SignInScreenLayout
         LayoutKit.AddLabel(emailCaption, "E-mail", theme.CaptionSize, theme.SecondaryText);
         Sized(scene, "Gap", card, rows, m => m.CaptionGap);
         var emailObject = Sized(scene, "EmailField", card, rows, m => m.FieldHeight);
-        var email = LayoutKit.TextBox(scene, emailObject, theme, "name@company.com", InputContentType.Email);
+        var email = LayoutKit.TextBox(scene, emailObject, theme, "name@company.com", InputContentType.Email, TextLimits.Email);
         Sized(scene, "Gap", card, rows, m => m.FieldGap);
         var passwordCaption = Sized(scene, "PasswordCaption", card, rows, m => m.CaptionLine);
         LayoutKit.AddLabel(passwordCaption, "Password", theme.CaptionSize, theme.SecondaryText);
         Sized(scene, "Gap", card, rows, m => m.CaptionGap);
         var passwordObject = Sized(scene, "PasswordField", card, rows, m => m.FieldHeight);
-        var password = LayoutKit.TextBox(scene, passwordObject, theme, "Password", InputContentType.Password);
+        var password = LayoutKit.TextBox(scene, passwordObject, theme, "Password", InputContentType.Password, TextLimits.Password);
         Sized(scene, "Gap", card, rows, m => m.FieldGap);
 
         var rememberRow = Sized(scene, "RememberRow", card, rows, m => m.RememberHeight);
