@@ -141,9 +141,10 @@ public static class Program
                 automation?.BeforeFrame(s);
             },
             AfterFrame = automation is null ? null : (s, frame, capture) =>
-                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture)),
+                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture, frame.PanoramaWidth, frame.PanoramaDetail)),
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
+            NeedsFrames = () => automation?.Busy == true,
             Stereo = () => platform.Xr.IsRunning ? LensOf(platform.VrSdk.Profile) : null,
             // A session the user did not ask to keep is not left in the store by a forced exit.
             LastResortCleanup = () =>
