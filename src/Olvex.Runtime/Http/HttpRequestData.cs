@@ -14,4 +14,6 @@ public sealed class HttpRequestData
     public List<KeyValuePair<string, string>> Headers { get; } = new();
     public byte[]? Body { get; set; }
     public string? ContentType { get; set; }
+    /// <summary>Filled by the transport as the body arrives.</summary>
+    public HttpTransferProgress Progress { get; } = new();
 }
