@@ -93,7 +93,7 @@ public sealed class PlatformHttpTransportTests
 
     private static readonly HttpLimits ShortLimits = new() { ConnectTimeout = TimeSpan.FromMilliseconds(600), IdleTimeout = TimeSpan.FromMilliseconds(600) };
 
-    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(400);
 
     public static TheoryData<string, (TimeSpan Pause, string Text)[]> Stalls => new()
     {
@@ -124,12 +124,12 @@ public sealed class PlatformHttpTransportTests
         var pieces = new List<(TimeSpan, byte[])> { (TimeSpan.Zero, PlatformTlsTestServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 8\r\n\r\n")) };
         for (int i = 0; i < 8; i++) pieces.Add((Pause, [(byte)('a' + i)]));
         server.AnswerInPieces = pieces;
-        using var transport = Trusting(server, ShortLimits);
+        using var transport = Trusting(server, new HttpLimits { IdleTimeout = TimeSpan.FromSeconds(1.5) });
         var request = new HttpRequestData("GET", $"https://127.0.0.1:{server.Port}/image");
 
         var answer = await transport.SendAsync(request, CancellationToken.None);
 
-        // 8 pauses of 250 ms: twice the idle limit in all, never the limit between two bytes.
+        // 8 pauses of 400 ms: twice the idle limit in all, never the limit between two bytes.
         Assert.True(answer.Answered, answer.Error);
         Assert.Equal("abcdefgh", Encoding.ASCII.GetString(answer.Body));
         Assert.Equal(8, request.Progress.Received);

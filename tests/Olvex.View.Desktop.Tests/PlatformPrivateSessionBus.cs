@@ -58,8 +58,10 @@ internal sealed class PlatformPrivateSessionBus : IDisposable
         return info;
     }
 
-    private void StartKeyring()
+    /// <summary>Starts the keyring daemon (again, after <see cref="StopKeyring"/>) on the same data folder.</summary>
+    public void StartKeyring()
     {
+        if (keyring is not null) return;
         var info = Tool("gnome-keyring-daemon", "--foreground", "--unlock", "--components=secrets");
         keyring = Process.Start(info)!;
         keyring.StandardInput.Write("test-only-keyring-password");

@@ -43,6 +43,8 @@ public static class SelectionScreenLayout
         column.Spacing = theme.Space2;
         var projectSearch = ControlBuilders.Searchbar(scene, projectSearchObject, theme, icons, "Search projects", projectContent, tunnelDown: true);
         var projectsNoContent = ControlBuilders.Notice(scene, "ProjectsNoContent", projectPanel, theme, "There are no projects to show.", top);
+        var projectsFailed = ControlBuilders.Notice(scene, "ProjectsFailed", projectPanel, theme, UI.SignInController.NetworkError, top);
+        projectsFailed.SceneObject.SetActive(false);
         AddSearchEmptyNotice(scene, projectPanel, theme, projectSearch, projectContent, "ProjectsNoMatch", "No projects match your search.", top);
 
         var viewPanel = LayoutKit.Stretched(scene, "ViewPanel", canvasRoot, 0, 0, 0, headerHeight);
@@ -62,6 +64,8 @@ public static class SelectionScreenLayout
         var viewSearch = ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false);
         AddSearchEmptyNotice(scene, viewPanel, theme, viewSearch, viewContent, "ViewsNoMatch", "No views match your search.", gridTop);
         var viewsNoContent = ControlBuilders.Notice(scene, "ViewsNoContent", viewPanel, theme, "This project has no views yet.", gridTop);
+        var viewsFailed = ControlBuilders.Notice(scene, "ViewsFailed", viewPanel, theme, UI.SignInController.NetworkError, gridTop);
+        viewsFailed.SceneObject.SetActive(false);
         var pleaseSelect = ControlBuilders.Notice(scene, "PleaseSelectProject", viewPanel, theme, "Select a project to see its views.", gridTop);
 
         selection.backButtonFade = header.BackButtonFade;
@@ -72,11 +76,13 @@ public static class SelectionScreenLayout
         selection.projectParent = projectPanel;
         selection.projectScrollRect = projectList;
         selection.projectsNoContent = projectsNoContent;
+        selection.projectsFailed = projectsFailed;
         selection.projectBackground = projectBackground;
         selection.viewParent = viewPanel;
         selection.viewScrollRect = viewGrid;
         selection.viewGridLayout = grid;
         selection.viewsNoContent = viewsNoContent;
+        selection.viewsFailed = viewsFailed;
         canvasRoot.AddComponent(selection);
 
         if (!isTablet) arrangements.Add(new SelectionArrangement(theme, header.Bar, header.Row, projectPanel, viewPanel));
