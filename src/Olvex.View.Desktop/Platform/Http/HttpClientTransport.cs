@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Http.Headers;
@@ -18,10 +17,6 @@ namespace Olvex.View.Desktop.Platform.Http;
 /// </summary>
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
-    private const int ChunkSize = 64 * 1024;
-    // An announced length up to this is read into one array of that size; a longer one grows as it comes.
-    private const long LargestPresizedBody = 256L * 1024 * 1024;
-
     private readonly ConcurrentDictionary<(string Host, int Port), HttpClient> clients = new();
     private readonly ServiceCertificateValidator validator;
     private readonly HttpLimits limits;
@@ -42,8 +37,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         if (message is null) return HttpResponseData.NoAnswer(buildError!);
 
         // One timer for "nothing arrived": restarted before every wait for bytes.
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        idle.CancelAfter(limits.IdleTimeout);
+        using var idle = new IdleTimer(limits.IdleTimeout, cancellationToken);
         HttpResponseMessage response;
         try
         {
@@ -55,7 +49,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
         catch (OperationCanceledException ex)
         {
-            return HttpResponseData.NoAnswer(idle.IsCancellationRequested && ex.InnerException is not TimeoutException
+            return HttpResponseData.NoAnswer(idle.Fired && ex.InnerException is not TimeoutException
                 ? NoByteFor()
                 : $"Could not connect within {Seconds(limits.ConnectTimeout)} s");
         }
@@ -70,7 +64,20 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             var contentType = response.Content.Headers.ContentType;
             try
             {
-                var body = await ReadBodyAsync(response.Content, request.Progress, idle).ConfigureAwait(false);
+                var body = await CappedBodyReader.ReadAsync(response.Content, request.MaxBodyBytes, request.Progress, idle).ConfigureAwait(false);
+                if (body is null)
+                {
+                    log.LogWarning("{Method} {Host}: the answer is larger than the limit of {Limit} bytes and was cut off.",
+                        request.Method, message.RequestUri?.Host, request.MaxBodyBytes);
+                    return new HttpResponseData
+                    {
+                        Answered = true,
+                        StatusCode = (int)response.StatusCode,
+                        CharSet = contentType?.CharSet,
+                        MediaType = contentType?.MediaType,
+                        Error = $"The answer is larger than the limit of {request.MaxBodyBytes} bytes.",
+                    };
+                }
                 return new HttpResponseData
                 {
                     Answered = true,
@@ -103,58 +110,14 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
     }
 
-    /// <summary>Reads the body as it comes, restarting the idle timer before every read.</summary>
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, HttpTransferProgress progress, CancellationTokenSource idle)
-    {
-        long? announced = content.Headers.ContentLength;
-        progress.Start(announced);
-        idle.CancelAfter(limits.IdleTimeout);
-        var stream = await content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-        await using (stream.ConfigureAwait(false))
-        {
-            if (announced is { } length && length <= LargestPresizedBody)
-                return await ReadExactlyAsync(stream, (int)length, progress, idle).ConfigureAwait(false);
-
-            using var collected = new MemoryStream();
-            var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
-            try
-            {
-                while (true)
-                {
-                    idle.CancelAfter(limits.IdleTimeout);
-                    int read = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), idle.Token).ConfigureAwait(false);
-                    if (read == 0) return collected.ToArray();
-                    collected.Write(chunk, 0, read);
-                    progress.Add(read);
-                }
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(chunk);
-            }
-        }
-    }
-
-    private async Task<byte[]> ReadExactlyAsync(Stream stream, int length, HttpTransferProgress progress, CancellationTokenSource idle)
-    {
-        var body = new byte[length];
-        int filled = 0;
-        while (filled < length)
-        {
-            idle.CancelAfter(limits.IdleTimeout);
-            int read = await stream.ReadAsync(body.AsMemory(filled, Math.Min(ChunkSize, length - filled)), idle.Token).ConfigureAwait(false);
-            if (read == 0) throw new IOException($"The answer ended after {filled} of {length} bytes.");
-            filled += read;
-            progress.Add(read);
-        }
-        return body;
-    }
-
     private HttpClient ClientFor(Uri uri) => clients.GetOrAdd((uri.IdnHost, uri.Port), key =>
     {
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = limits.ConnectTimeout,
+            // Redirects are not followed: only a 2xx answer counts, and a service never sends the app
+            // (or its token) elsewhere.
+            AllowAutoRedirect = false,
             SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = (_, certificate, chain, errors) => ValidateCertificate(key.Host, key.Port, certificate, chain, errors),

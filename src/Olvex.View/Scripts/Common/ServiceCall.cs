@@ -60,8 +60,12 @@ public sealed class ServiceCall : IDisposable
     public static ServiceCall AuthorizedPost(Scene scene, string name, string url, string token) =>
         new(name, scene.Http.Post(url).SetRequestHeader("Authorization", "Bearer " + token));
 
-    /// <summary>A picture fetched from an address the service handed out: no header of the app's own.</summary>
-    public static ServiceCall Picture(Scene scene, string name, string url) => new(name, scene.Http.GetTexture(url));
+    /// <summary>
+    /// A picture fetched from an address the service handed out: no header of the app's own, its
+    /// answer cut at <paramref name="maxBytes"/>, decoded at most <paramref name="bound"/> in size.
+    /// </summary>
+    public static ServiceCall Picture(Scene scene, string name, string url, long maxBytes, DecodeBound bound) =>
+        new(name, scene.Http.GetTexture(url).SetMaxBodyBytes(maxBytes).SetDecodeBound(bound));
 
     /// <summary>The session token in the scene's credential store, empty text when none is stored.</summary>
     public static string StoredToken(Scene scene) => scene.Services.Get<ICredentialStore>().Get(ContentManager.TokenKey) ?? "";

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Olvex.Runtime;
 using Olvex.Runtime.Http;
 using Olvex.Runtime.Rendering;
@@ -38,6 +39,11 @@ public sealed class ContentManager : Component
     public long selectedWorkspaceId;
 
     public bool rememberSignInDetails;
+
+    // Answer size caps
+    public const string ThumbnailDirectory = "thumbnails";
+    public long maxThumbnailBytes = 8L * 1024 * 1024;
+    public long maxPanoramaBytes = 300L * 1000 * 1000;
 
     public MeshRenderer? environment;
     public Quaternion environmentRotation = Quaternion.Identity;
@@ -123,7 +129,7 @@ public sealed class ContentManager : Component
         using var signOut = ServiceCall.AuthorizedPost(Scene, "sign-out", BaseUrl + ServiceEndpoints.SignOut, token);
         yield return signOut.Send();
         // Nothing changes for the user either way; a service without the route answers 404.
-        if (!signOut.Succeeded) signOut.LogFailure(Log, Microsoft.Extensions.Logging.LogLevel.Information);
+        if (!signOut.Succeeded) signOut.LogFailure(Log, LogLevel.Information);
     }
 
     /// <summary>0 for an empty name, none when no workspace has exactly that name.</summary>
@@ -140,13 +146,20 @@ public sealed class ContentManager : Component
     /// credentials. Calls back once with the texture or none, unless its owner stops it first.
     /// </summary>
     public IEnumerator DownloadImageRoutine(long workspaceId, string directory, string fileName, Action<Texture2D?> callback) =>
-        DownloadImageRoutine(workspaceId, directory, fileName, (texture, _) => callback(texture), null);
+        DownloadImageRoutine(workspaceId, directory, fileName, default, callback);
+
+    /// <summary>
+    /// As above, with the picture decoded at most <paramref name="bound"/> in size (no bound when
+    /// it is not valid). The picture's answer is capped by its kind: thumbnail or panorama.
+    /// </summary>
+    public IEnumerator DownloadImageRoutine(long workspaceId, string directory, string fileName, DecodeBound bound, Action<Texture2D?> callback) =>
+        DownloadImageRoutine(workspaceId, directory, fileName, bound, (texture, _) => callback(texture), null);
 
     /// <summary>
     /// The image exchange, telling the caller how it failed and handing it the picture request's
     /// progress while the picture comes.
     /// </summary>
-    private IEnumerator DownloadImageRoutine(long workspaceId, string directory, string fileName,
+    private IEnumerator DownloadImageRoutine(long workspaceId, string directory, string fileName, DecodeBound bound,
         Action<Texture2D?, ServiceFailure> callback, Action<HttpTransferProgress>? receiving)
     {
         var url = BaseUrl + ServiceEndpoints.Image(workspaceId, directory, fileName);
@@ -154,14 +167,16 @@ public sealed class ContentManager : Component
         yield return fullUriRequest.Send();
         if (!fullUriRequest.Succeeded)
         {
-            fullUriRequest.LogFailure(Log, Microsoft.Extensions.Logging.LogLevel.Warning);
+            fullUriRequest.LogFailure(Log, LogLevel.Warning);
             callback(null, fullUriRequest.Failure);
             yield break;
         }
-        using var request = ServiceCall.Picture(Scene, directory == "views" ? "panorama" : "thumbnail", fullUriRequest.Text);
+        bool thumbnail = directory == ThumbnailDirectory;
+        using var request = ServiceCall.Picture(Scene, thumbnail ? "thumbnail" : "panorama", fullUriRequest.Text,
+            thumbnail ? maxThumbnailBytes : maxPanoramaBytes, bound);
         receiving?.Invoke(request.Progress);
         yield return request.Send();
-        if (!request.Succeeded) request.LogFailure(Log, Microsoft.Extensions.Logging.LogLevel.Warning);
+        if (!request.Succeeded) request.LogFailure(Log, LogLevel.Warning);
         callback(request.TakeTexture(), request.Failure);
     }
 
@@ -193,7 +208,7 @@ public sealed class ContentManager : Component
     {
         int run = ++panoramaRun;
         bool Current() => run == panoramaRun;
-        StartRoutine(DownloadImageRoutine(workspaceId, directory, fileName, (texture, failure) =>
+        StartRoutine(DownloadImageRoutine(workspaceId, directory, fileName, default, (texture, failure) =>
         {
             if (Current())
             {
