@@ -50,7 +50,7 @@ public sealed class PlatformCredentialStoreTests
     }
 
     [Fact]
-    public async Task The_keyring_stopped_mid_run_keeps_the_session_and_a_sign_out_then_is_finished_at_the_next_start()
+    public async Task The_keyring_stopped_mid_run_keeps_the_session_and_a_sign_out_then_leaves_a_note_for_the_next_start()
     {
         using var bus = PlatformPrivateSessionBus.Start(withKeyring: true);
         var removals = new PendingRemovals(Path.Combine(bus.Folder, "state", PendingRemovals.FileName));
@@ -75,14 +75,29 @@ public sealed class PlatformCredentialStoreTests
         var offline = await CredentialStores.CreateAsync(new CapturingLogger(), "unix:path=" + Path.Combine(bus.Folder, "no-bus"), removals);
         Assert.Null(offline.Get(Key));
         Assert.Equal([Key], removals.Keys);
+    }
 
-        bus.StartKeyring();
-        Assert.Equal("remembered-token", Lookup(bus, Key));
-        var next = await CredentialStores.CreateAsync(new CapturingLogger(), bus.Address, removals);
-        Assert.Equal("", Lookup(bus, Key));
-        Assert.Null(next.Get(Key));
-        Assert.False(File.Exists(removals.Path));
-        (next as IDisposable)?.Dispose();
+    [Fact]
+    public void A_start_with_the_system_store_back_removes_what_an_earlier_run_could_not_before_anything_reads_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("olvex-removals").FullName;
+        try
+        {
+            var removals = new PendingRemovals(Path.Combine(folder, PendingRemovals.FileName));
+            Assert.True(removals.Add(Key));
+            var system = new BreakingStore(workingCalls: 10);
+            system.Set(Key, "left behind");
+
+            var store = FallbackCredentialStore.Over(system, new CapturingLogger(), removals);
+
+            Assert.Null(store.Get(Key));
+            Assert.True(store.UsesSystemStore);
+            Assert.False(File.Exists(removals.Path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -24,7 +24,24 @@ internal sealed class PlatformPrivateSessionBus : IDisposable
     public static PlatformPrivateSessionBus Start(bool withKeyring)
     {
         var folder = Directory.CreateTempSubdirectory("olvex-bus").FullName;
-        var info = new ProcessStartInfo(Require("dbus-daemon"), "--session --nofork --print-address=1")
+        // No service activation: a stopped keyring stays stopped, and no system keyring (with its own
+        // folders and lock) can be started in its place by the first call that asks for it.
+        var config = Path.Combine(folder, "bus.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+             "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:dir={folder}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
+        var info = new ProcessStartInfo(Require("dbus-daemon"), $"--config-file={config} --nofork --print-address=1")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -122,7 +122,7 @@ public static class SelectionScreenLayout
 
         var refreshObject = scene.CreateObject("RefreshButton", header);
         Square(refreshObject, theme.TouchTarget);
-        LayoutKit.IconButton(scene, refreshObject, theme, icons.Refresh, theme.RaisedSurface, theme.Text).OnClick.AddListener(selection.PopulateContent);
+        LayoutKit.IconButton(scene, refreshObject, theme, icons.Refresh, theme.RaisedSurface, theme.Text).OnClick.AddListener(selection.RefreshFeed);
 
         var signOutObject = scene.CreateObject("SignOutButton", header);
         Square(signOutObject, theme.TouchTarget);

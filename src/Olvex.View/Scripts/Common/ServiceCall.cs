@@ -18,6 +18,7 @@ public sealed class ServiceCall : IDisposable
     private readonly HttpExchange exchange;
     private ServiceFailure? unreadable;
     private string? unreadableReason;
+    private bool logged;
 
     private ServiceCall(string name, HttpExchange exchange)
     {
@@ -97,11 +98,12 @@ public sealed class ServiceCall : IDisposable
     /// <summary>The decoded picture of a successful picture request (a new texture the caller owns), or none.</summary>
     public Texture2D? TakeTexture() => Succeeded ? exchange.TakeTexture() : null;
 
-    /// <summary>The one log line of a failed call: the request, how it failed, the outcome and status.</summary>
+    /// <summary>The one log line of a failed call (written once): the request, how it failed, the outcome and status.</summary>
     public void LogFailure(ILogger log, LogLevel level = LogLevel.Error)
     {
         var failure = Failure;
-        if (failure == ServiceFailure.None) return;
+        if (failure == ServiceFailure.None || logged) return;
+        logged = true;
         if (failure == ServiceFailure.Unreadable && unreadableReason is not null)
             log.Log(level, "The {Request} answer could not be read: {Reason}", Name, unreadableReason);
         else

@@ -112,11 +112,16 @@ public sealed class ProjectSelection : Component
 
     public void PopulateContent() => StartRoutine(PopulateContentRoutine());
 
+    /// <summary>Fetches again what the shown panels show: the lists, the open project's views, or both side by side.</summary>
     public void RefreshFeed()
     {
-        if (projectParent!.ActiveSelf) StartRoutine(PopulateContentRoutine());
-        else if (viewParent!.ActiveSelf) StartRoutine(FetchViews(Content.selectedProjectId));
+        bool projectsShown = projectParent!.ActiveSelf;
+        bool viewsShown = viewParent!.ActiveSelf;
+        if (projectsShown) StartRoutine(PopulateContentRoutine());
+        if (viewsShown && (!projectsShown || HasOpenProject)) StartRoutine(FetchViews(Content.selectedProjectId));
     }
+
+    private bool HasOpenProject => !pleaseSelectProject!.SceneObject.ActiveSelf && Content.selectedProjectId != 0;
 
     public void SelectProject(long projectId, string projectName)
     {
@@ -294,7 +299,7 @@ public sealed class ProjectSelection : Component
     {
         list = null;
         if (request.Succeeded && request.TryRead(ContentJson.ReadList<T>, Log, out list)) return true;
-        if (request.Failure != ServiceFailure.Unreadable) request.LogFailure(Log);
+        request.LogFailure(Log);
         fetched?.Fail(request.Failure);
         return false;
     }

@@ -139,7 +139,7 @@ public sealed class SignInController : Component
         if (!userInfo.Succeeded)
         {
             if (userInfo.Failure != ServiceFailure.Refused) content.KeepUntriedToken();
-            EndWith(userInfo, userInfo.Failure == ServiceFailure.Refused ? SignInExpired : NetworkError);
+            EndWith(userInfo, userInfo.Failure == ServiceFailure.NoAnswer ? NetworkError : SignInExpired);
             yield break;
         }
         content.username = userInfo.Text;

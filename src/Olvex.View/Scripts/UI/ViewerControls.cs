@@ -181,10 +181,17 @@ public sealed class ViewerControls : Component
             panoramaMessage.Text = status.FailureMessage ?? "";
             (panoramaMessage.SceneObject.Parent ?? panoramaMessage.SceneObject).SetActive(status.FailureMessage is not null);
         }
-        if (backElement is not null && PanoramaMissing && backTarget < 1)
+        if (backElement is null) return;
+        if (PanoramaMissing && backTarget < 1)
         {
             backTarget = 1;
             FadeElement(backElement, 1, ShowFadeDuration, kill: true);
+        }
+        else if (!PanoramaMissing && !interfaceActive && backTarget > 0)
+        {
+            // The panorama came while the controls were faded: the way back follows them now.
+            backTarget = 0;
+            FadeElement(backElement, 0, fadeDuration, kill: true);
         }
     }
 
