@@ -41,7 +41,8 @@ public static class SelectionScreenLayout
         var column = projectContent.AddComponent<VerticalLayoutGroup>();
         column.Padding = new Padding(theme.Space4, theme.Space4, theme.Space1, theme.Space6);
         column.Spacing = theme.Space2;
-        var projectSearch = ControlBuilders.Searchbar(scene, projectSearchObject, theme, icons, "Search projects", projectContent, tunnelDown: true);
+        var projectSearch = ControlBuilders.Searchbar(scene, projectSearchObject, theme, icons, "Search projects", projectContent, tunnelDown: true, offerTags: false);
+        projectSearch.admits = selection.InChosenWorkspace;
         var projectsNoContent = ControlBuilders.Notice(scene, "ProjectsNoContent", projectPanel, theme, "There are no projects to show.", top);
         var projectsFailed = ControlBuilders.Notice(scene, "ProjectsFailed", projectPanel, theme, UI.SignInController.NetworkError, top);
         projectsFailed.SceneObject.SetActive(false);
@@ -61,7 +62,7 @@ public static class SelectionScreenLayout
         grid.ConstraintCount = isTablet ? 2 : 1;
         // The phone look adds columns when its panel is wide (a landscape window); the tablet keeps two.
         if (!isTablet) viewContent.AddComponent(new GridColumnFit { grid = grid, textBlockHeight = metrics.TextBlockHeight });
-        var viewSearch = ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false);
+        var viewSearch = ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false, offerTags: true);
         AddSearchEmptyNotice(scene, viewPanel, theme, viewSearch, viewContent, "ViewsNoMatch", "No views match your search.", gridTop);
         var viewsNoContent = ControlBuilders.Notice(scene, "ViewsNoContent", viewPanel, theme, "This project has no views yet.", gridTop);
         var viewsFailed = ControlBuilders.Notice(scene, "ViewsFailed", viewPanel, theme, UI.SignInController.NetworkError, gridTop);
@@ -83,6 +84,8 @@ public static class SelectionScreenLayout
         selection.viewGridLayout = grid;
         selection.viewsNoContent = viewsNoContent;
         selection.viewsFailed = viewsFailed;
+        selection.projectSearch = projectSearch;
+        selection.viewSearch = viewSearch;
         canvasRoot.AddComponent(selection);
 
         if (!isTablet) arrangements.Add(new SelectionArrangement(theme, header.Bar, header.Row, projectPanel, viewPanel));
