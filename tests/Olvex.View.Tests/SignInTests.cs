@@ -226,6 +226,37 @@ public class SignInTests
         Assert.Single(app.Http.Requests, r => r.Url.EndsWith("/v1/tokensignin", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(204)]
+    [InlineData(404)]
+    [InlineData(0)]
+    public void Signing_out_asks_the_service_to_end_the_session_after_the_token_is_gone(int status)
+    {
+        string? storedWhenAsked = "not asked";
+        var service = Accepting();
+        using var app = App(service, storedToken: Token);
+        app.RunUntil(() => app.Interfaces.interfaceState == InterfaceState.Selection, "selection");
+        service.On("/v1/signout", r =>
+        {
+            storedWhenAsked = app.Credentials.Get(Olvex.View.Managers.ContentManager.TokenKey);
+            return status == 0 ? Answers.NoAnswer() : Answers.Empty(status);
+        });
+
+        app.Content.SignOut();
+        app.RunUntil(() => app.Http.Requests.Any(r => r.Url.EndsWith("/v1/signout", StringComparison.Ordinal)), "the sign-out request");
+        app.Settle(10);
+
+        var signOut = app.Http.Requests.Single(r => r.Url.EndsWith("/v1/signout", StringComparison.Ordinal));
+        Assert.Equal("POST", signOut.Method);
+        Assert.Equal("Bearer " + Token, Answers.Header(signOut, "Authorization"));
+        Assert.Null(storedWhenAsked);
+        // Whatever the service said, the user is signed out and told nothing more.
+        Assert.Equal(InterfaceState.SignIn, app.Interfaces.interfaceState);
+        Assert.Null(app.StoredToken);
+        Assert.NotEqual(SignInController.NetworkError, app.StatusText);
+        Assert.DoesNotContain(app.Log.Entries, e => e.Message.Contains(Token));
+    }
+
     [Fact]
     public void Forgot_password_opens_the_account_page()
     {
