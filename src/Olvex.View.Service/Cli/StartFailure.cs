@@ -35,7 +35,8 @@ internal static class StartFailure
 
     private static int Report(Exception error)
     {
-        Console.Error.WriteLine("olvex-view-service: " + Hosting.LogText.Escape(error.Message));
+        var prefix = error is DbException ? "the database could not be used: " : "";
+        Console.Error.WriteLine("olvex-view-service: " + prefix + Hosting.LogText.Escape(error.Message));
         return 1;
     }
 }
