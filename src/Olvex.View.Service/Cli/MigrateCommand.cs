@@ -29,7 +29,7 @@ internal static class MigrateCommand
         SchemaMigrator.Migrate(destination);
         if (destination.FilePath is { } file)
         {
-            OwnerOnlyFile.Restrict(file);
+            OwnerOnlyWriter.Restrict(file);
         }
         Console.WriteLine($"Copying from {source.Description} to {destination.Description}");
         foreach (var (table, rows) in Copy(source, destination))
