@@ -38,7 +38,7 @@ public static class Program
         }
 
         using var window = new RaylibWindow();
-        window.Open(1280, 720);
+        window.Open(1280, 720, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         window.SetTargetFrameRate(0);
         var fonts = new FontCache(FontFiles.Shipped(AppContext.BaseDirectory));
         var measurer = new RaylibTextMeasurer(fonts);
