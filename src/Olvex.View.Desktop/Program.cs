@@ -145,6 +145,12 @@ public static class Program
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
             Stereo = () => platform.Xr.IsRunning ? LensOf(platform.VrSdk.Profile) : null,
+            // A session the user did not ask to keep is not left in the store by a forced exit.
+            LastResortCleanup = () =>
+            {
+                if (ContentManager.Instance is { rememberSignInDetails: false })
+                    platform.Services.Get<ICredentialStore>().Delete(ContentManager.TokenKey);
+            },
             GearPressed = platform.VrSdk.NotifyGearPressed,
             ClosePressed = platform.VrSdk.NotifyClosePressed,
         };

@@ -47,3 +47,67 @@ public class HttpExchangeTests
         Assert.Null(exchange.TakeTexture());
     }
 }
+
+public class HttpExchangeRefusalTests
+{
+    private static (HttpExchange Exchange, ScriptedHttpTransport Transport) Run(string url, HttpResponseData answer, bool texture, long? cap = null)
+    {
+        var transport = new ScriptedHttpTransport(_ => answer);
+        var services = new ServiceRegistry().Set<IHttpTransport>(transport).Set<IImageDecoder>(new RawImageDecoder());
+        var http = new Scene(services).Http;
+        var exchange = texture ? http.GetTexture(url) : http.Get(url);
+        if (cap is { } c) exchange.SetMaxBodyBytes(c);
+        exchange.Send();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!exchange.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        return (exchange, transport);
+    }
+
+    [Theory]
+    // status, texture exchange, url, cap, expected outcome
+    [InlineData(302, false, "https://api.test/v2/signin", null, HttpOutcome.ProtocolError)]
+    [InlineData(304, true, "https://images.test/a", null, HttpOutcome.ProtocolError)]
+    [InlineData(199, false, "https://api.test/v1/userinfo", null, HttpOutcome.ProtocolError)]
+    [InlineData(204, false, "https://api.test/v1/userinfo", null, HttpOutcome.Success)]
+    [InlineData(200, false, "https://api.test/v2/projects", 16L, HttpOutcome.DataProcessingError)]
+    [InlineData(200, true, "https://images.test/a", 16L, HttpOutcome.DataProcessingError)]
+    [InlineData(200, true, "https://images.test/a", null, HttpOutcome.Success)]
+    public void Only_2xx_within_the_cap_is_success(int status, bool texture, string url, long? cap, HttpOutcome outcome)
+    {
+        var body = texture ? RawImageDecoder.Encode(2, 2) : System.Text.Encoding.UTF8.GetBytes("[{\"a\":1},{\"a\":2}]");
+        var (exchange, _) = Run(url, ScriptedHttpTransport.Bytes(status, body), texture, cap);
+        using (exchange)
+        {
+            Assert.Equal(outcome, exchange.Outcome);
+            if (outcome != HttpOutcome.Success) Assert.Null(exchange.TakeTexture());
+        }
+    }
+
+    [Theory]
+    [InlineData("http://images.test/a.jpg")]
+    [InlineData("ftp://images.test/a.jpg")]
+    [InlineData("images.test/a.jpg")]
+    public void A_picture_address_that_is_not_https_fails_as_a_protocol_error_without_a_request(string url)
+    {
+        var (exchange, transport) = Run(url, ScriptedHttpTransport.Bytes(200, RawImageDecoder.Encode(2, 2)), texture: true);
+        using (exchange)
+        {
+            Assert.Equal(HttpOutcome.ProtocolError, exchange.Outcome);
+            Assert.Contains("https", exchange.Error);
+            Assert.Empty(transport.Requests);
+        }
+    }
+
+    [Fact]
+    public void A_bounded_texture_exchange_hands_out_the_picture_scaled_to_fit()
+    {
+        var transport = new ScriptedHttpTransport(_ => ScriptedHttpTransport.Bytes(200, RawImageDecoder.Encode(400, 100)));
+        var services = new ServiceRegistry().Set<IHttpTransport>(transport).Set<IImageDecoder>(new RawImageDecoder());
+        using var exchange = new Scene(services).Http.GetTexture("https://images.test/a").SetDecodeBound(new DecodeBound(100, 100));
+        exchange.Send();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!exchange.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        using var texture = exchange.TakeTexture();
+        Assert.Equal((100, 25), (texture!.Width, texture.Height));
+    }
+}

@@ -113,4 +113,32 @@ public sealed class LinksRelayTests
         Assert.Empty(seen);
         Assert.Contains(log.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning);
     }
+
+    [Theory]
+    [InlineData("ff")]          // never a UTF-8 byte
+    [InlineData("80")]          // a continuation byte on its own
+    [InlineData("c0af")]        // an overlong '/'
+    [InlineData("eda080")]      // an encoded surrogate
+    [InlineData("e282")]        // a sequence cut short
+    public void A_line_that_is_not_valid_UTF8_is_refused_not_patched(string badHex)
+    {
+        var folder = Directory.CreateTempSubdirectory("olvex-relay").FullName;
+        var socketPath = Path.Combine(folder, "olvex-view.sock");
+        var log = new CapturingLogger();
+        var links = new DesktopDeepLinks(null, log);
+        using var listener = LinkRelay.Listen(links, socketPath, log);
+
+        using var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        client.Connect(new UnixDomainSocketEndPoint(socketPath));
+        client.Send([.. "https://olvex.example/q/Ab"u8, .. Convert.FromHexString(badHex), .. "C12\n"u8]);
+        var answer = new byte[16];
+        int read = client.Receive(answer);
+        Assert.Equal(LinkRelay.Ignored + "\n", Encoding.UTF8.GetString(answer, 0, read));
+
+        var seen = new List<string>();
+        links.LinkActivated += seen.Add;
+        links.Pump();
+        Assert.Empty(seen);
+        Assert.Contains(log.Entries, e => e.Message.Contains("not valid UTF-8"));
+    }
 }

@@ -91,6 +91,69 @@ public sealed class PlatformHttpTransportTests
             transport.SendAsync(new HttpRequestData("GET", $"https://127.0.0.1:{server.Port}/slow"), cancel.Token));
     }
 
+    [Theory]
+    // declared length (null: chunked), bytes the server has, cap, expected to be read whole
+    [InlineData(800L * 1024 * 1024, 800L * 1024 * 1024, 1024L * 1024, false)]
+    [InlineData(null, 800L * 1024 * 1024, 1024L * 1024, false)]
+    [InlineData(null, 1024L * 1024, 1024L * 1024, true)]
+    [InlineData(1024L * 1024, 1024L * 1024, 1024L * 1024, true)]
+    public async Task A_body_is_read_as_a_stream_and_cut_at_its_cap(long? declared, long available, long cap, bool whole)
+    {
+        using var server = new PlatformTlsTestServer("127.0.0.1");
+        long sent = 0;
+        server.AnswerWriter = async (stream, stop) =>
+        {
+            var head = declared is { } n
+                ? $"HTTP/1.1 200 OK\r\nContent-Length: {n}\r\nConnection: close\r\n\r\n"
+                : "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)'x');
+            for (long left = available; left > 0; left -= chunk.Length)
+            {
+                int size = (int)Math.Min(chunk.Length, left);
+                if (declared is null) await stream.WriteAsync(Encoding.ASCII.GetBytes($"{size:x}\r\n"), stop);
+                await stream.WriteAsync(chunk.AsMemory(0, size), stop);
+                if (declared is null) await stream.WriteAsync("\r\n"u8.ToArray(), stop);
+                Interlocked.Add(ref sent, size);
+            }
+            if (declared is null) await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), stop);
+        };
+        using var transport = Trusting(server);
+
+        var answer = await transport.SendAsync(
+            new HttpRequestData("GET", $"https://127.0.0.1:{server.Port}/v2/projects") { MaxBodyBytes = cap }, CancellationToken.None);
+
+        Assert.True(answer.Answered);
+        if (whole)
+        {
+            Assert.Null(answer.Error);
+            Assert.Equal(available, answer.Body.Length);
+        }
+        else
+        {
+            Assert.Contains("larger than the limit", answer.Error);
+            Assert.Empty(answer.Body);
+            // The reading stopped near the cap: the server could not push the whole body through.
+            await Task.Delay(200);
+            Assert.True(Interlocked.Read(ref sent) < 64L * 1024 * 1024, $"{Interlocked.Read(ref sent)} bytes were sent");
+        }
+    }
+
+    [Fact]
+    public async Task A_redirect_is_handed_back_as_it_came_not_followed()
+    {
+        using var server = new PlatformTlsTestServer("127.0.0.1");
+        server.Answer = PlatformTlsTestServer.Raw(
+            "HTTP/1.1 302 Found\r\nLocation: https://127.0.0.1:1/elsewhere\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        using var transport = Trusting(server);
+
+        var answer = await transport.SendAsync(new HttpRequestData("POST", $"https://127.0.0.1:{server.Port}/v2/signin"), CancellationToken.None);
+
+        Assert.True(answer.Answered);
+        Assert.Equal(302, answer.StatusCode);
+    }
+
     private static HttpClientTransport Trusting(PlatformTlsTestServer server) =>
         new([new TrustedService("127.0.0.1", server.Port, TrustedService.LoadPem(server.WritePem()))], new CapturingLogger());
 }

@@ -28,6 +28,8 @@ internal sealed class PlatformTlsTestServer : IDisposable
     public X509Certificate2 Certificate => certificate;
     /// <summary>Raw bytes to answer with; the default is a small text answer.</summary>
     public byte[] Answer { get; set; } = Raw("HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 5\r\nConnection: close\r\n\r\nhello");
+    /// <summary>When set, writes the answer in place of <see cref="Answer"/> (a streamed or endless body).</summary>
+    public Func<Stream, CancellationToken, Task>? AnswerWriter { get; set; }
     /// <summary>How long to keep the connection open after answering (a slow server).</summary>
     public TimeSpan HoldOpen { get; set; } = TimeSpan.Zero;
     public string? LastHead { get; private set; }
@@ -90,7 +92,8 @@ internal sealed class PlatformTlsTestServer : IDisposable
                 }
                 LastHead = head;
                 LastBody = all[(headEnd + 4)..];
-                await ssl.WriteAsync(Answer);
+                if (AnswerWriter is { } writer) await writer(ssl, stop.Token);
+                else await ssl.WriteAsync(Answer);
                 await ssl.FlushAsync();
                 if (HoldOpen > TimeSpan.Zero) await Task.Delay(HoldOpen, stop.Token);
             }

@@ -16,6 +16,7 @@ public sealed class HttpExchange : IDisposable
     private readonly CancellationTokenSource cancellation = new();
     private readonly HttpRequestData request;
     private readonly bool decodeTexture;
+    private DecodeBound decodeBound;
     private Task? running;
     private volatile bool done;
     private HttpResponseData? response;
@@ -23,12 +24,12 @@ public sealed class HttpExchange : IDisposable
     private string? text;
     private bool disposed;
 
-    internal HttpExchange(IHttpTransport transport, IImageDecoder? decoder, string method, string url, bool decodeTexture)
+    internal HttpExchange(IHttpTransport transport, IImageDecoder? decoder, string method, string url, bool decodeTexture, long maxBodyBytes)
     {
         this.transport = transport;
         this.decoder = decoder;
         this.decodeTexture = decodeTexture;
-        request = new HttpRequestData(method, url);
+        request = new HttpRequestData(method, url) { MaxBodyBytes = maxBodyBytes };
     }
 
     public string Url => request.Url;
@@ -43,6 +44,21 @@ public sealed class HttpExchange : IDisposable
     public HttpExchange SetRequestHeader(string name, string value)
     {
         request.Headers.Add(new(name, value));
+        return this;
+    }
+
+    /// <summary>The most body bytes this answer may have; a longer one fails as a data-processing error.</summary>
+    public HttpExchange SetMaxBodyBytes(long bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bytes);
+        request.MaxBodyBytes = bytes;
+        return this;
+    }
+
+    /// <summary>Texture exchanges: the picture is decoded at most this size (scaled down while decoding).</summary>
+    public HttpExchange SetDecodeBound(DecodeBound bound)
+    {
+        decodeBound = bound;
         return this;
     }
 
@@ -84,6 +100,13 @@ public sealed class HttpExchange : IDisposable
     {
         try
         {
+            if (decodeTexture && !IsHttps(request.Url))
+            {
+                // A picture's address comes from the service's answer; it is never fetched in the clear.
+                Outcome = HttpOutcome.ProtocolError;
+                Error = "The picture's address is not an https address.";
+                return;
+            }
             var r = await transport.SendAsync(request, cancellation.Token).ConfigureAwait(false);
             response = r;
             if (!r.Answered)
@@ -94,7 +117,8 @@ public sealed class HttpExchange : IDisposable
             else
             {
                 ResponseCode = r.StatusCode;
-                if (r.StatusCode >= 400)
+                // Only 2xx is success: a redirect or an informational status is not an answer.
+                if (r.StatusCode is < 200 or > 299)
                 {
                     Outcome = HttpOutcome.ProtocolError;
                     Error = $"HTTP/1.1 {r.StatusCode}";
@@ -104,9 +128,18 @@ public sealed class HttpExchange : IDisposable
                     Outcome = HttpOutcome.DataProcessingError;
                     Error = r.Error;
                 }
+                else if (r.Body.Length > request.MaxBodyBytes)
+                {
+                    response = null;
+                    Outcome = HttpOutcome.DataProcessingError;
+                    Error = $"The answer is larger than the limit of {request.MaxBodyBytes} bytes.";
+                }
                 else if (decodeTexture)
                 {
-                    image = r.Body.Length == 0 ? null : decoder?.Decode(r.Body);
+                    image = r.Body.Length == 0 ? null
+                        : decodeBound.IsValid ? decoder?.Decode(r.Body, decodeBound) : decoder?.Decode(r.Body);
+                    // The encoded bytes are not needed once the picture is decoded (or refused).
+                    response = null;
                     if (image is null)
                     {
                         Outcome = HttpOutcome.DataProcessingError;
@@ -138,6 +171,9 @@ public sealed class HttpExchange : IDisposable
             done = true;
         }
     }
+
+    private static bool IsHttps(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps;
 
     private string DecodeText()
     {

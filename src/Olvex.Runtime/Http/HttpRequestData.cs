@@ -14,4 +14,7 @@ public sealed class HttpRequestData
     public List<KeyValuePair<string, string>> Headers { get; } = new();
     public byte[]? Body { get; set; }
     public string? ContentType { get; set; }
+
+    /// <summary>The most body bytes the answer may have; a longer answer is cut off and fails.</summary>
+    public long MaxBodyBytes { get; set; } = HttpService.DefaultTextBytes;
 }

@@ -5,4 +5,11 @@ public interface IImageDecoder
 {
     /// <summary>The picture, or null when the bytes are not a picture this decoder reads.</summary>
     DecodedImage? Decode(ReadOnlySpan<byte> data);
+
+    /// <summary>
+    /// The picture scaled down to fit <paramref name="bound"/>, or null. Decoders that can scale
+    /// while they decode do so, so a huge picture never takes its full size in memory; one that
+    /// cannot keeps this default and hands out the whole picture.
+    /// </summary>
+    DecodedImage? Decode(ReadOnlySpan<byte> data, DecodeBound bound) => Decode(data);
 }

@@ -80,8 +80,11 @@ public sealed class InputField : Selectable, IUiOverlayDrawable
         }
     }
 
+    /// <summary>The cap a field has unless it is given its own.</summary>
+    public const int DefaultCharacterLimit = 1000;
+
     /// <summary>Most characters the text may hold; 0 means no limit.</summary>
-    public int CharacterLimit { get; set; }
+    public int CharacterLimit { get; set; } = DefaultCharacterLimit;
 
     public int CaretPosition
     {
@@ -304,10 +307,21 @@ public sealed class InputField : Selectable, IUiOverlayDrawable
         float width = textComponent.Rect.Resolved.Width;
         if (width <= 0) return;
         visibleStart = Math.Clamp(visibleStart, 0, caret);
-        var m = Measurer;
-        while (visibleStart < caret && m.MeasureWidth(display[visibleStart..caret], textComponent.FontSize, textComponent.Bold) > width)
-            visibleStart++;
+        if (Fits(display, visibleStart, width)) return;
+        // The first start from which the text up to the caret fits: widths shrink as the start
+        // moves right, so a binary search finds it in a few measurements however long the text.
+        int low = visibleStart + 1, high = caret;
+        while (low < high)
+        {
+            int middle = low + (high - low) / 2;
+            if (Fits(display, middle, width)) high = middle;
+            else low = middle + 1;
+        }
+        visibleStart = low;
     }
+
+    private bool Fits(string display, int start, float width) =>
+        Measurer.MeasureWidth(display[start..caret], textComponent!.FontSize, textComponent.Bold) <= width;
 
     /// <summary>Width in reference units of the shown text from the first visible character to <paramref name="index"/>.</summary>
     private float VisibleWidth(int index)
@@ -335,12 +349,15 @@ public sealed class InputField : Selectable, IUiOverlayDrawable
         float bestDistance = float.MaxValue;
         for (int i = visibleStart; i <= text.Length; i++)
         {
-            float distance = MathF.Abs(VisibleWidth(i) - x);
+            float offset = VisibleWidth(i) - x;
+            float distance = MathF.Abs(offset);
             if (distance < bestDistance)
             {
                 bestDistance = distance;
                 best = i;
             }
+            // Widths only grow from here: once past the point, no later caret is nearer.
+            if (offset > 0) break;
         }
         return best;
     }

@@ -12,6 +12,8 @@ namespace Olvex.View.Desktop.Links;
 public sealed class LinkRelayListener : IDisposable
 {
     private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>Refuses a line that is not valid UTF-8 rather than guess at it.</summary>
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Socket? listener;
     private readonly string? socketPath;
@@ -65,11 +67,17 @@ public sealed class LinkRelayListener : IDisposable
             {
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
                 timeout.CancelAfter(ReadTimeout);
-                var line = await ReadLineAsync(peer, timeout.Token).ConfigureAwait(false);
+                var bytes = await ReadLineAsync(peer, timeout.Token).ConfigureAwait(false);
+                var line = bytes is null ? null : DecodeLine(bytes);
                 string answer;
-                if (line is null)
+                if (bytes is null)
                 {
                     log!.LogWarning("Link relay: a line longer than {Max} bytes, or no line, is ignored.", LinkAcceptance.MaxBytes);
+                    answer = LinkRelay.Ignored;
+                }
+                else if (line is null)
+                {
+                    log!.LogWarning("Link relay: a line that is not valid UTF-8 is ignored.");
                     answer = LinkRelay.Ignored;
                 }
                 else if (line.Length == 0)
@@ -89,8 +97,20 @@ public sealed class LinkRelayListener : IDisposable
         }
     }
 
-    /// <summary>One line without its newline, or null when it is too long or the peer stopped before a newline.</summary>
-    private static async Task<string?> ReadLineAsync(Socket peer, CancellationToken cancellationToken)
+    private static string? DecodeLine(byte[] bytes)
+    {
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>One line's bytes without its newline, or null when it is too long or the peer stopped before a newline.</summary>
+    private static async Task<byte[]?> ReadLineAsync(Socket peer, CancellationToken cancellationToken)
     {
         var buffer = new byte[LinkAcceptance.MaxBytes + 2];
         int length = 0;
@@ -104,7 +124,7 @@ public sealed class LinkRelayListener : IDisposable
             {
                 if (newline > LinkAcceptance.MaxBytes) return null;
                 var end = newline > 0 && buffer[newline - 1] == '\r' ? newline - 1 : newline;
-                return Encoding.UTF8.GetString(buffer, 0, end);
+                return buffer[..end];
             }
         }
         return null;

@@ -48,7 +48,7 @@ public sealed class DesktopApp
     /// </summary>
     public int Run(string? screenshotFile = null, int frames = 10)
     {
-        using var signals = new QuitSignals();
+        using var signals = new QuitSignals(hooks.LastResortCleanup);
         int width = window.Width, height = window.Height;
         scene.Ui.SetWindowSize(width, height);
         int fps = 0;

@@ -24,6 +24,12 @@ public sealed class FrameHooks
     /// <summary>The viewer's lens while stereo is on, null otherwise.</summary>
     public Func<StereoLens?>? Stereo { get; init; }
 
+    /// <summary>
+    /// Runs on another thread when a quit signal is not honoured in time (the main thread is
+    /// stuck): what must happen before the process ends even then.
+    /// </summary>
+    public Action? LastResortCleanup { get; init; }
+
     public Action? GearPressed { get; init; }
     public Action? ClosePressed { get; init; }
 }

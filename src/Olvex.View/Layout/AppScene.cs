@@ -58,6 +58,9 @@ public static class AppScene
         contentManager.developmentUrl = settings.DevelopmentUrl;
         contentManager.localUrl = settings.LocalUrl;
         contentManager.rememberSignInDetails = settings.RememberSignInDetails;
+        contentManager.maxThumbnailBytes = settings.MaxThumbnailBytes;
+        contentManager.maxPanoramaBytes = settings.MaxPanoramaBytes;
+        scene.Http.MaxTextBytes = settings.MaxTextBytes;
         contentManager.environment = sphere;
         contentManager.projectSelection = selection.SceneObject.GetComponentInChildren<ProjectSelection>(includeInactive: true);
 

@@ -16,4 +16,9 @@ public sealed class AppSettings
     public string? StoreLookupHost { get; set; }
     public long StoreId { get; set; } = 1234567890;
     public InterfaceState StartState { get; set; } = InterfaceState.SignIn;
+
+    /// <summary>Size caps of the service's answers, in bytes: JSON and text, a thumbnail, a panorama.</summary>
+    public long MaxTextBytes { get; set; } = 16L * 1024 * 1024;
+    public long MaxThumbnailBytes { get; set; } = 8L * 1024 * 1024;
+    public long MaxPanoramaBytes { get; set; } = 300L * 1000 * 1000;
 }

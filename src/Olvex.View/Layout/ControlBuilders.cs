@@ -40,7 +40,7 @@ internal static class ControlBuilders
         float typeWidth = theme.IsTablet ? 200 : 240;
         float gap = theme.Space2;
         var queryObject = LayoutKit.Stretched(scene, "Query", obj, 0, 0, typeWidth + gap, 0);
-        var query = LayoutKit.TextBox(scene, queryObject, theme, placeholder, InputContentType.Standard);
+        var query = LayoutKit.TextBox(scene, queryObject, theme, placeholder, InputContentType.Standard, TextLimits.Search);
         query.TextComponent!.SceneObject.Rect.Stretch(96, 0, 104, 0);
         query.Placeholder!.SceneObject.Rect.Stretch(96, 0, 104, 0);
         var magnifier = LayoutKit.Placed(scene, "SearchIcon", queryObject, new Vector2(0, 0.5f), new Vector2(theme.Space4, 0), new Vector2(48, 48), new Vector2(0, 0.5f));

@@ -95,7 +95,7 @@ public static class LayoutKit
     }
 
     /// <summary>A text box on a raised surface with its text and placeholder labels.</summary>
-    public static InputField TextBox(Scene scene, SceneObject obj, Theme theme, string placeholder, InputContentType contentType)
+    public static InputField TextBox(Scene scene, SceneObject obj, Theme theme, string placeholder, InputContentType contentType, int characterLimit)
     {
         var background = AddImage(obj, theme.RaisedSurface, theme.CardRadius);
         background.Outline = theme.Divider;
@@ -107,6 +107,7 @@ public static class LayoutKit
         field.TextComponent = text;
         field.Placeholder = hint;
         field.ContentType = contentType;
+        field.CharacterLimit = characterLimit;
         return field;
     }
 }

@@ -30,11 +30,11 @@ public static class SignInScreenLayout
         var emailCaption = LayoutKit.Row(scene, "EmailCaption", card, 0, 0, Pad);
         LayoutKit.AddLabel(emailCaption, "E-mail", theme.CaptionSize, theme.SecondaryText);
         var emailObject = LayoutKit.Row(scene, "EmailField", card, 0, 0, Pad);
-        var email = LayoutKit.TextBox(scene, emailObject, theme, "name@company.com", InputContentType.Email);
+        var email = LayoutKit.TextBox(scene, emailObject, theme, "name@company.com", InputContentType.Email, TextLimits.Email);
         var passwordCaption = LayoutKit.Row(scene, "PasswordCaption", card, 0, 0, Pad);
         LayoutKit.AddLabel(passwordCaption, "Password", theme.CaptionSize, theme.SecondaryText);
         var passwordObject = LayoutKit.Row(scene, "PasswordField", card, 0, 0, Pad);
-        var password = LayoutKit.TextBox(scene, passwordObject, theme, "Password", InputContentType.Password);
+        var password = LayoutKit.TextBox(scene, passwordObject, theme, "Password", InputContentType.Password, TextLimits.Password);
 
         var rememberRow = LayoutKit.Row(scene, "RememberRow", card, 0, 0, Pad);
         var toggleObject = LayoutKit.Placed(scene, "RememberToggle", rememberRow, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 64), new Vector2(0, 0.5f));

@@ -15,6 +15,26 @@ public sealed class RawImageDecoder : IImageDecoder
         return new DecodedImage(w, h, data.Slice(12, w * h * 4).ToArray());
     }
 
+    /// <summary>Nearest-pixel scaling into the bound.</summary>
+    public DecodedImage? Decode(ReadOnlySpan<byte> data, DecodeBound bound)
+    {
+        var full = Decode(data);
+        if (full is null || !bound.IsValid) return full;
+        var (w, h) = bound.Fit(full.Width, full.Height);
+        if (w == full.Width && h == full.Height) return full;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int sy = (int)((long)y * full.Height / h);
+            for (int x = 0; x < w; x++)
+            {
+                int sx = (int)((long)x * full.Width / w);
+                Array.Copy(full.Rgba, (sy * full.Width + sx) * 4, rgba, (y * w + x) * 4, 4);
+            }
+        }
+        return new DecodedImage(w, h, rgba);
+    }
+
     public static byte[] Encode(int width, int height, byte r = 255, byte g = 0, byte b = 0)
     {
         var bytes = new byte[12 + width * height * 4];

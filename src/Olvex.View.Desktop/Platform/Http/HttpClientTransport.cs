@@ -21,7 +21,9 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     {
         this.log = log;
         validator = new ServiceCertificateValidator(trusted);
-        var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = ValidateCertificate };
+        // Redirects are not followed: only a 2xx answer counts, and a service never sends the app
+        // (or its token) elsewhere.
+        var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = ValidateCertificate, AllowAutoRedirect = false };
         client = new HttpClient(handler, disposeHandler: true);
     }
 
@@ -54,7 +56,20 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             var contentType = response.Content.Headers.ContentType;
             try
             {
-                var body = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+                var body = await CappedBodyReader.ReadAsync(response.Content, request.MaxBodyBytes, cancellationToken).ConfigureAwait(false);
+                if (body is null)
+                {
+                    log.LogWarning("{Method} {Host}: the answer is larger than the limit of {Limit} bytes and was cut off.",
+                        request.Method, message.RequestUri?.Host, request.MaxBodyBytes);
+                    return new HttpResponseData
+                    {
+                        Answered = true,
+                        StatusCode = (int)response.StatusCode,
+                        CharSet = contentType?.CharSet,
+                        MediaType = contentType?.MediaType,
+                        Error = $"The answer is larger than the limit of {request.MaxBodyBytes} bytes.",
+                    };
+                }
                 return new HttpResponseData
                 {
                     Answered = true,

@@ -48,7 +48,22 @@ public static class AppSettingsLoader
             if (long.TryParse(storeId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)) settings.StoreId = id;
             else log.LogWarning("The setting StoreId \"{Value}\" is not a number; {Default} is used.", storeId, settings.StoreId);
         }
+        settings.MaxTextBytes = ByteCount(log, configuration, "MaxTextBytes", settings.MaxTextBytes);
+        settings.MaxThumbnailBytes = ByteCount(log, configuration, "MaxThumbnailBytes", settings.MaxThumbnailBytes);
+        settings.MaxPanoramaBytes = ByteCount(log, configuration, "MaxPanoramaBytes", settings.MaxPanoramaBytes);
         return settings;
+    }
+
+    /// <summary>A positive whole number of bytes below 2 GiB (one answer lives in one array).</summary>
+    private static long ByteCount(ILogger log, IConfiguration configuration, string name, long fallback)
+    {
+        var value = configuration[name];
+        if (value is null) return fallback;
+        if (long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bytes)
+            && bytes > 0 && bytes < Array.MaxLength)
+            return bytes;
+        log.LogWarning("The setting {Name} \"{Value}\" is not a number of bytes between 1 and {Max}; {Default} is used.", name, value, Array.MaxLength - 1, fallback);
+        return fallback;
     }
 
     /// <summary>The extra certificate file: the command line's, else the configuration's.</summary>

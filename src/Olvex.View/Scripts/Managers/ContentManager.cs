@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Olvex.Runtime;
 using Olvex.Runtime.Http;
 using Olvex.Runtime.Rendering;
@@ -39,6 +40,11 @@ public sealed class ContentManager : Component
     public long selectedWorkspaceId;
 
     public bool rememberSignInDetails;
+
+    // Answer size caps
+    public const string ThumbnailDirectory = "thumbnails";
+    public long maxThumbnailBytes = 8L * 1024 * 1024;
+    public long maxPanoramaBytes = 300L * 1000 * 1000;
 
     public MeshRenderer? environment;
     public Quaternion environmentRotation = Quaternion.Identity;
@@ -100,7 +106,14 @@ public sealed class ContentManager : Component
     /// Asks the service for the image's address, then fetches the picture from it without
     /// credentials. Calls back once with the texture or none, unless its owner stops it first.
     /// </summary>
-    public IEnumerator DownloadImageRoutine(long workspaceId, string directory, string fileName, Action<Texture2D?> callback)
+    public IEnumerator DownloadImageRoutine(long workspaceId, string directory, string fileName, Action<Texture2D?> callback) =>
+        DownloadImageRoutine(workspaceId, directory, fileName, default, callback);
+
+    /// <summary>
+    /// As above, with the picture decoded at most <paramref name="bound"/> in size (no bound when
+    /// it is not valid). The picture's answer is capped by its kind: thumbnail or panorama.
+    /// </summary>
+    public IEnumerator DownloadImageRoutine(long workspaceId, string directory, string fileName, DecodeBound bound, Action<Texture2D?> callback)
     {
         var url = string.Format(CultureInfo.InvariantCulture, "{0}/v2/image/{1}/{2}/{3}", BaseUrl, workspaceId, directory, fileName);
         using var fullUriRequest = ServiceRequest.AuthorizedGet(Scene, url);
@@ -110,8 +123,12 @@ public sealed class ContentManager : Component
             callback(null);
             yield break;
         }
-        using var request = Scene.Http.GetTexture(fullUriRequest.Text);
+        using var request = Scene.Http.GetTexture(fullUriRequest.Text)
+            .SetMaxBodyBytes(directory == ThumbnailDirectory ? maxThumbnailBytes : maxPanoramaBytes)
+            .SetDecodeBound(bound);
         yield return request.Send();
+        if (request.Outcome != HttpOutcome.Success)
+            Log.LogWarning("A picture could not be fetched ({Outcome}): {Error}", ServiceRequest.OutcomeName(request.Outcome), request.Error);
         callback(request.Outcome == HttpOutcome.Success ? request.TakeTexture() : null);
     }
 

@@ -6,6 +6,7 @@ using Olvex.Runtime;
 using Olvex.Runtime.Http;
 using Olvex.Runtime.Services;
 using Olvex.View.Common;
+using Olvex.View.Extensions;
 using Olvex.View.Models;
 using Olvex.View.UI;
 
@@ -78,7 +79,7 @@ public sealed class DeepLinkManager : Component
         QrCode? record = ReadRecord(body, ContentJson.ReadQrCode);
         if (record is null)
         {
-            Log.LogError("QR-code lookup answer is not a QR-code record: {Body}", body);
+            Log.LogError("QR-code lookup answer is not a QR-code record: {Body}", body.ForLog());
             popUp.ShowErrorContent(UnexpectedError);
             yield break;
         }
@@ -154,20 +155,20 @@ public sealed class DeepLinkManager : Component
         if (request.Outcome != HttpOutcome.Success)
         {
             popUp.ShowErrorContent(UnexpectedError);
-            Log.LogError("{Name}: request failed ({Outcome} {Status}): {Body}", SceneObject.Name, ServiceRequest.OutcomeName(request.Outcome), request.ResponseCode, body);
+            Log.LogError("{Name}: request failed ({Outcome} {Status}): {Body}", SceneObject.Name, ServiceRequest.OutcomeName(request.Outcome), request.ResponseCode, body.ForLog());
             return false;
         }
         if (body.Length == 0 || IsJsonNull(body))
         {
             popUp.ShowErrorContent(notFound);
-            Log.LogError("{Name}: no record in the answer: {Body}", SceneObject.Name, body);
+            Log.LogError("{Name}: no record in the answer: {Body}", SceneObject.Name, body.ForLog());
             return false;
         }
         var parsed = ReadRecord(body, read);
         if (parsed is null)
         {
             popUp.ShowErrorContent(UnexpectedError);
-            Log.LogError("{Name}: the answer is not a record: {Body}", SceneObject.Name, body);
+            Log.LogError("{Name}: the answer is not a record: {Body}", SceneObject.Name, body.ForLog());
             return false;
         }
         record = parsed;

@@ -1,0 +1,38 @@
+namespace Olvex.View.Desktop.Platform.Http;
+
+/// <summary>
+/// Reads an answer's body as a stream into one array, never past a cap: a declared length over
+/// the cap is refused before a byte is read, and an undeclared one stops one byte after the cap.
+/// </summary>
+public static class CappedBodyReader
+{
+    private const int FirstCapacity = 64 * 1024;
+
+    /// <summary>The body, or null when it is longer than <paramref name="cap"/> bytes.</summary>
+    public static async Task<byte[]?> ReadAsync(HttpContent content, long cap, CancellationToken cancellationToken)
+    {
+        cap = Math.Clamp(cap, 0, Array.MaxLength - 1);
+        long? declared = content.Headers.ContentLength;
+        if (declared > cap) return null;
+
+        await using var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        // Room for one byte more than the cap, so an answer that runs over is seen as such.
+        long limit = cap + 1;
+        var buffer = new byte[declared is { } length ? Math.Min(length + 1, limit) : Math.Min(FirstCapacity, limit)];
+        int filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (buffer.Length >= limit) return null;
+                Array.Resize(ref buffer, (int)Math.Min(limit, (long)buffer.Length * 2));
+            }
+            int read = await stream.ReadAsync(buffer.AsMemory(filled), cancellationToken).ConfigureAwait(false);
+            if (read == 0) break;
+            filled += read;
+            if (filled > cap) return null;
+        }
+        if (filled != buffer.Length) Array.Resize(ref buffer, filled);
+        return buffer;
+    }
+}
