@@ -37,10 +37,10 @@ internal sealed class ServicePanoramas : IAsyncDisposable
         var service = await ReferenceService.StartAsync(new ReferenceServiceOptions
         {
             DataDirectory = data, Urls = "https://127.0.0.1:0", ConsoleLogging = false, RequestLogging = false,
-            DemoPassword = "bench-password-1",
+            DemoPassword = DemoPassword,
         });
         var panoramas = new ServicePanoramas(service, data);
-        await panoramas.SignInAsync("bench-password-1");
+        await panoramas.SignInAsync(DemoPassword);
         return panoramas;
     }
 
@@ -64,6 +64,30 @@ internal sealed class ServicePanoramas : IAsyncDisposable
         var watch = Stopwatch.StartNew();
         var answer = await Send(Authorised($"v2/image/{workspace}/views/{link}"));
         return (Encoding.UTF8.GetString(answer.Body), watch.Elapsed.TotalMilliseconds);
+    }
+
+    public string HostAndPort => service.BaseAddress.Authority;
+    public string CertificatePemPath => service.CertificatePemPath;
+    public string DemoEmail => service.DemoEmail;
+    public const string DemoPassword = "bench-password-1";
+
+    /// <summary>The client heading, project and view names under which the app lists a view.</summary>
+    public async Task<(string Client, string Project, string View)> ListedAsAsync(long viewId)
+    {
+        var clients = JsonDocument.Parse((await Send(Authorised("v2/clients"))).Body).RootElement.EnumerateArray()
+            .ToDictionary(c => c.GetProperty("clientId").GetInt64(), c => c.GetProperty("name").GetString()!);
+        foreach (var project in JsonDocument.Parse((await Send(Authorised("v2/projects"))).Body).RootElement.EnumerateArray())
+        {
+            long projectId = project.GetProperty("projectId").GetInt64();
+            var views = JsonDocument.Parse((await Send(Authorised($"v2/views?id={projectId}"))).Body).RootElement;
+            foreach (var view in views.EnumerateArray())
+            {
+                if (view.GetProperty("viewId").GetInt64() != viewId) continue;
+                long client = project.TryGetProperty("clientId", out var c) && c.ValueKind == JsonValueKind.Number ? c.GetInt64() : 0;
+                return (clients.GetValueOrDefault(client, "Uncategorised"), project.GetProperty("name").GetString()!, view.GetProperty("name").GetString()!);
+            }
+        }
+        throw new InvalidOperationException($"View {viewId} is in no project.");
     }
 
     public async Task<(byte[] Jpeg, double Ms)> ImageAsync(string address)

@@ -9,13 +9,17 @@ using Olvex.View.Desktop.Cli;
 using Olvex.View.Desktop.Imaging;
 using Olvex.View.Desktop.Links;
 using Olvex.View.Desktop.Platform;
+using Olvex.View.Desktop.Platform.Device;
+using Olvex.View.Desktop.Platform.Icons;
 using Olvex.View.Desktop.Platform.Logging;
 using Olvex.View.Desktop.Platform.Settings;
 using Olvex.View.Desktop.Platform.Xr;
 using Olvex.View.Desktop.Rendering;
 using Olvex.View.Desktop.Window;
+using Olvex.View.Common;
 using Olvex.View.Layout;
 using Olvex.View.Managers;
+using Olvex.View.UI;
 
 namespace Olvex.View.Desktop;
 
@@ -41,6 +45,12 @@ public static class Program
             new DesktopCommandLine().PrintHelp();
             return ExitCodes.Ok;
         }
+        if (options.VersionRequested)
+        {
+            Console.WriteLine($"olvex-view {DesktopDeviceInfo.VersionOf(typeof(Program).Assembly)}");
+            return ExitCodes.Ok;
+        }
+        if (options.WriteIcons is { } iconRoot) return WriteIcons(iconRoot);
         var deviceProfile = DeviceProfile.ById(options.Device);
         if (deviceProfile is null)
             return Fail(ExitCodes.BadCommandLine, $"unknown device \"{options.Device}\"; use one of {string.Join(", ", DeviceProfile.Ids)}.");
@@ -141,10 +151,12 @@ public static class Program
                 automation?.BeforeFrame(s);
             },
             AfterFrame = automation is null ? null : (s, frame, capture) =>
-                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture)),
+                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture, frame.PanoramaWidth, frame.PanoramaDetail)),
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
-            Stereo = () => platform.Xr.IsRunning ? LensOf(platform.VrSdk.Profile) : null,
+            NeedsFrames = () => automation?.Busy == true,
+            // Stereo, and the VR close and gear buttons with it, only while the viewer shows the XR camera.
+            Stereo = () => platform.Xr.IsRunning && ShowsXrCamera(scene) ? LensOf(platform.VrSdk.Profile) : null,
             // A session the user did not ask to keep is not left in the store by a forced exit.
             LastResortCleanup = () =>
             {
@@ -189,6 +201,23 @@ public static class Program
         if (string.IsNullOrWhiteSpace(settings.StoreLookupHost) || DeviceManager.Instance is not { } device) return;
         device.StartRoutine(device.CheckForUpdate());
     }
+
+    private static int WriteIcons(string root)
+    {
+        try
+        {
+            foreach (var file in AppIconFiles.WriteTheme(root)) Console.WriteLine(file);
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(ExitCodes.Failed, $"the icons cannot be written to {root}: {e.Message}");
+        }
+    }
+
+    private static bool ShowsXrCamera(Scene scene) =>
+        InterfaceManager.Instance is { interfaceState: InterfaceState.Viewer }
+        && scene.Find(ViewerControls.XrCameraPath) is { ActiveInHierarchy: true };
 
     private static StereoLens LensOf(ViewerProfile? profile) => profile is null
         ? StereoLens.Default

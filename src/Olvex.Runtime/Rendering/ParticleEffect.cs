@@ -9,6 +9,7 @@ public sealed class ParticleEffect : Component, IUiDrawable
 {
     private Particle[] particles = Array.Empty<Particle>();
     private int builtFor = -1;
+    private float pending;
 
     public int Count { get; set; } = 40;
     public Color Color { get; set; } = Color.White;
@@ -17,6 +18,12 @@ public sealed class ParticleEffect : Component, IUiDrawable
     public float Speed { get; set; } = 30f;
 
     public int Seed { get; set; } = 1;
+
+    /// <summary>
+    /// How often a second the dots move. They drift slowly, so a few steps a second look smooth
+    /// enough, and the frames in between show nothing new (the host need not draw them).
+    /// </summary>
+    public float StepsPerSecond { get; set; } = 15f;
 
     /// <summary>Dot diameters in reference units.</summary>
     public float MinSize { get; set; } = 6f;
@@ -30,7 +37,10 @@ public sealed class ParticleEffect : Component, IUiDrawable
         EnsureBuilt();
         var size = Rect.Size;
         if (size.X <= 0 || size.Y <= 0) return;
-        float dt = Scene.Time.DeltaTime;
+        pending += Scene.Time.DeltaTime;
+        if (StepsPerSecond > 0 && pending < 1f / StepsPerSecond) return;
+        float dt = pending;
+        pending = 0;
         double t = Scene.Time.Time;
         for (int i = 0; i < particles.Length; i++)
         {

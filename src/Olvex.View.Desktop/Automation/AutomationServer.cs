@@ -42,6 +42,9 @@ public sealed class AutomationServer : IDisposable
     /// <summary>A "quit" request came; the window quits as its close button does.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>True while a request is queued or waits for frames; the window then draws every frame.</summary>
+    public bool Busy => running.Count > 0 || !incoming.IsEmpty || queued.Values.Any(q => q.Count > 0);
+
     /// <summary>True while injected input drives the pointer; the window then leaves the pointer alone.</summary>
     public bool OwnsPointer => inputOwner?.UsesPointer ?? false;
 

@@ -64,6 +64,8 @@ public static class SceneReport
         writer.WriteEndArray();
         writer.WriteNumber("frame", frame.Frame);
         writer.WriteNumber("fps", frame.Fps);
+        writer.WriteNumber("panoramaWidth", frame.PanoramaWidth);
+        writer.WriteString("panorama", frame.PanoramaDetail);
     }
 
     private static void WriteNode(Utf8JsonWriter writer, SceneObject obj)

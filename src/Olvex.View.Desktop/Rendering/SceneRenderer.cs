@@ -7,7 +7,8 @@ namespace Olvex.View.Desktop.Rendering;
 
 /// <summary>
 /// Draws a frame of the scene: the environment sphere (plain or side-by-side stereo), then the
-/// UI draw list, then, in stereo, the viewer's close and gear buttons.
+/// UI draw list, then, in stereo, the viewer's close and gear buttons. <see cref="Compose"/> finds
+/// what the frame shows first and says whether it differs from the last drawn one.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -18,7 +19,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly UiRenderer ui;
     private readonly VrButtonPainter vrButtons;
     private readonly DrawList drawList = new();
+    private readonly FrameContent lastDrawn = new();
+    private Scene? composedScene;
+    private long composedFrame = -1;
+    private SceneView? view;
+    private FrameView frameView;
     private StereoLens? stereoThisFrame;
+    private Olvex.Runtime.Rendering.Texture2D? shownPicture;
 
     public SceneRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer)
     {
@@ -38,23 +45,50 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the last frame showed the sphere's picture at full resolution.</summary>
     public bool PanoramaComplete { get; private set; }
 
+    /// <summary>Width of the sphere's picture in the last frame, 0 when none was shown.</summary>
+    public int PanoramaWidth => PanoramaShown ? shownPicture?.Width ?? 0 : 0;
+
+    /// <summary>"none", "preview" (the picture's smaller levels only) or "full", for the last frame.</summary>
+    public string PanoramaDetail => PanoramaComplete ? "full" : PanoramaShown ? "preview" : "none";
+
+    /// <summary>
+    /// Finds what this frame of the scene shows (the UI draw list, the camera and the picture) and
+    /// returns whether drawing it would change the window: it differs from the last drawn frame,
+    /// or pictures in it are still uploading. Call after the scene's step.
+    /// </summary>
+    public bool Compose(Scene scene, StereoLens? lens, int width, int height)
+    {
+        composedScene = scene;
+        composedFrame = scene.Time.FrameCount;
+        stereoThisFrame = lens;
+        view = SceneView.Find(scene, stereo: lens is not null);
+        frameView = FrameView.Of(view, lens, width, height);
+        drawList.Clear();
+        scene.Ui.BuildDrawList(drawList);
+        return textures.WorkLeft || !lastDrawn.Matches(drawList, frameView);
+    }
+
+    /// <summary>Frees the GPU copies of pictures nobody uses any more, also on frames that are not drawn.</summary>
+    public void ReleaseUnused() => textures.ReleaseUnused();
+
     /// <summary>Work done before the window's frame begins: the upload budget and, in stereo, the eye textures.</summary>
     public void Prepare(Scene scene, StereoLens? lens, int width, int height)
     {
+        if (composedScene != scene || composedFrame != scene.Time.FrameCount || !Equals(stereoThisFrame, lens) || frameView.Width != width || frameView.Height != height)
+            Compose(scene, lens, width, height);
         textures.BeginFrame();
-        stereoThisFrame = lens;
         PanoramaShown = false;
         PanoramaComplete = false;
         if (lens is null) return;
-        var view = SceneView.Find(scene, stereo: true);
         var camera = view?.Camera.Transform.Rotation ?? Quaternion.Identity;
         var sphere = view?.Sphere?.Transform.Rotation ?? Quaternion.Identity;
         stereo.RenderEyes(view?.Picture, camera, sphere, lens, width, height);
+        shownPicture = view?.Picture;
         PanoramaShown = view?.Picture?.NativeHandle is GpuTexture { Drawable: true };
         PanoramaComplete = view?.Picture?.NativeHandle is GpuTexture { Ready: true };
     }
 
-    /// <summary>Draws into the window; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Draws into the window; call between BeginDrawing and EndDrawing, after <see cref="Prepare"/>.</summary>
     public void Draw(Scene scene, int width, int height)
     {
         Raylib.ClearBackground(PanoramaRenderer.Background);
@@ -62,25 +96,30 @@ public sealed class SceneRenderer : IDisposable
         {
             stereo.Compose(lens, width, height);
         }
-        else if (SceneView.Find(scene, stereo: false) is { } view)
+        else if (view is not null)
         {
             var sphere = view.Sphere?.Transform.Rotation ?? Quaternion.Identity;
             var pv = PanoramaView.From(view.Camera.Transform.Rotation, sphere, view.Camera.FieldOfView);
+            shownPicture = view.Picture;
             PanoramaShown = panorama.Draw(view.Picture, pv, 0, 0, width, height, Raylib.GetRenderHeight());
             PanoramaComplete = PanoramaShown && view.Picture?.NativeHandle is GpuTexture { Ready: true };
         }
 
-        drawList.Clear();
-        scene.Ui.BuildDrawList(drawList);
         ui.Draw(drawList);
 
         if (stereoThisFrame is not null) vrButtons.Draw(VrButtonLayout.For(width, height));
+        lastDrawn.Record(drawList, frameView);
     }
+
+    /// <summary>Makes the next frame draw whatever it shows (the window's contents were lost or are wanted again).</summary>
+    public void Invalidate() => lastDrawn.Forget();
 
     /// <summary>Draws only a panorama at a given view (the renderer check).</summary>
     public bool DrawPanorama(Olvex.Runtime.Rendering.Texture2D picture, PanoramaView view, int width, int height)
     {
         Raylib.ClearBackground(PanoramaRenderer.Background);
+        lastDrawn.Forget();
+        shownPicture = picture;
         return PanoramaShown = panorama.Draw(picture, view, 0, 0, width, height, Raylib.GetRenderHeight());
     }
 

@@ -62,11 +62,21 @@ public sealed unsafe class TextureUploader : IDisposable
     /// <summary>Bytes uploaded since the start; the benchmark reads it.</summary>
     public long UploadedBytes { get; private set; }
 
+    /// <summary>Whether a texture asked for in the last frame still has pixels to go up.</summary>
+    public bool WorkLeft { get; private set; }
+
     /// <summary>Starts a frame: refills the budget and frees textures nobody uses any more.</summary>
     public void BeginFrame()
     {
         budgetLeft = BytesPerFrame;
         ticksSpent = 0;
+        WorkLeft = false;
+        ReleaseUnused();
+    }
+
+    /// <summary>Frees the GPU copy of every texture that was disposed, replaced or forgotten.</summary>
+    public void ReleaseUnused()
+    {
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var (owner, gpu) = live[i];
@@ -102,6 +112,7 @@ public sealed unsafe class TextureUploader : IDisposable
         if (gpu.StripLevels > 0) ContinueStrips(texture, gpu);
         else if (gpu.Chain is not null) ContinueChain(texture, gpu);
         else Continue(texture, gpu);
+        if (!gpu.Ready) WorkLeft = true;
         if (gpu.Drawable) return gpu;
         return gpu.Preview is { Drawable: true } preview ? preview : null;
     }

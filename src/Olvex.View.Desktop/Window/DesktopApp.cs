@@ -23,6 +23,7 @@ public sealed class DesktopApp
     private readonly ILogger log;
     private readonly string screenshotDirectory;
     private readonly InputMapper input = new();
+    private readonly FramePacer pacer = new();
     private bool quitRequested;
 
     public DesktopApp(Scene scene, RaylibWindow window, SceneRenderer renderer, FrameHooks hooks, ILogger log, string screenshotDirectory)
@@ -39,22 +40,30 @@ public sealed class DesktopApp
     /// <summary>Frames drawn so far.</summary>
     public long Frame { get; private set; }
 
+    /// <summary>Ticks on which the scene stepped but nothing on screen changed, so nothing was drawn.</summary>
+    public long Skipped { get; private set; }
+
     /// <summary>Called after each frame is drawn (the benchmark times frames with it).</summary>
     public Action<long, TimeSpan>? FrameDrawn { get; init; }
 
     /// <summary>
     /// Runs until a quit. With <paramref name="screenshotFile"/> the loop stops after
     /// <paramref name="frames"/> frames and writes the last one. Returns the exit code.
+    /// Every tick reads the input and steps the scene; a frame is drawn only when it would
+    /// change the window (or something outside the scene waits for frames), and never while
+    /// the window is minimised.
     /// </summary>
     public int Run(string? screenshotFile = null, int frames = 10)
     {
         using var signals = new QuitSignals(hooks.LastResortCleanup);
         int width = window.Width, height = window.Height;
         scene.Ui.SetWindowSize(width, height);
-        int fps = 0;
         int exitCode = 0;
         var clock = Stopwatch.StartNew();
         var frameClock = new Stopwatch();
+        // The pacer keeps time; raylib only draws and reads input.
+        window.SetTargetFrameRate(0);
+        bool wasHidden = false;
 
         while (true)
         {
@@ -63,21 +72,36 @@ public sealed class DesktopApp
 
             int wantedFps = scene.Services.TryGet<IScreen>()?.TargetFrameRate ?? 0;
             if (wantedFps <= 0) wantedFps = 60;
-            if (wantedFps != fps) window.SetTargetFrameRate(fps = wantedFps);
+            float dt = Math.Clamp(pacer.BeginTick(wantedFps), 0f, LongestStep);
 
             var lens = hooks.Stereo?.Invoke();
             input.Map(scene.Input, mapPointer: hooks.OwnsPointer?.Invoke() != true, p => ClaimPress(lens, p));
             hooks.BeforeFrame?.Invoke(scene);
 
-            if (window.Width != width || window.Height != height)
+            bool resized = window.Width != width || window.Height != height;
+            if (resized)
             {
                 width = window.Width;
                 height = window.Height;
                 scene.Ui.SetWindowSize(width, height);
             }
 
-            float dt = Frame == 0 ? 1f / wantedFps : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep);
             scene.Step(dt);
+
+            bool hidden = window.Minimised;
+            if (wasHidden && !hidden) renderer.Invalidate();
+            wasHidden = hidden;
+            bool wanted = screenshotFile is not null || Frame == 0 || resized || hooks.NeedsFrames?.Invoke() == true || scene.Input.GetKeyDown(Key.F12);
+            bool changed = renderer.Compose(scene, lens, width, height);
+            if (!wanted && (hidden || !changed))
+            {
+                renderer.ReleaseUnused();
+                scene.Input.NextFrame();
+                window.ReadInput();
+                Skipped++;
+                pacer.WaitForNextTick(wantedFps, hidden);
+                continue;
+            }
 
             renderer.Prepare(scene, lens, width, height);
             Raylib.BeginDrawing();
@@ -85,7 +109,7 @@ public sealed class DesktopApp
             Frame++;
 
             if (scene.Input.GetKeyDown(Key.F12)) SaveScreenshot();
-            hooks.AfterFrame?.Invoke(scene, new FrameStats(Frame, Raylib.GetFPS(), width, height), ScreenCapture.WritePng);
+            hooks.AfterFrame?.Invoke(scene, new FrameStats(Frame, Raylib.GetFPS(), width, height, renderer.PanoramaWidth, renderer.PanoramaDetail), ScreenCapture.WritePng);
 
             bool last = screenshotFile is not null && Frame >= frames;
             if (last && !ScreenCapture.WritePng(screenshotFile!))
@@ -97,9 +121,10 @@ public sealed class DesktopApp
             FrameDrawn?.Invoke(Frame, frameClock.Elapsed);
             scene.Input.NextFrame();
             if (last) break;
+            pacer.WaitForNextTick(wantedFps, hidden: false);
         }
 
-        log.LogInformation("Quitting after {Frames} frames in {Seconds:F1} s.", Frame, clock.Elapsed.TotalSeconds);
+        log.LogInformation("Quitting after {Frames} frames drawn and {Skipped} ticks without a change in {Seconds:F1} s.", Frame, Skipped, clock.Elapsed.TotalSeconds);
         scene.Quit();
         return exitCode;
     }

@@ -21,6 +21,9 @@ public sealed class FrameHooks
     /// <summary>True while something else drives the pointer; the window leaves it alone then.</summary>
     public Func<bool>? OwnsPointer { get; init; }
 
+    /// <summary>True while something outside the scene waits for drawn frames (the automation channel); every tick then draws.</summary>
+    public Func<bool>? NeedsFrames { get; init; }
+
     /// <summary>The viewer's lens while stereo is on, null otherwise.</summary>
     public Func<StereoLens?>? Stereo { get; init; }
 

@@ -1,4 +1,7 @@
 namespace Olvex.View.Desktop.Window;
 
-/// <summary>The frame just drawn: its number, the current frame rate and the window size.</summary>
-public readonly record struct FrameStats(long Frame, float Fps, int WindowWidth, int WindowHeight);
+/// <summary>
+/// The frame just drawn: its number, the current frame rate, the window size, and the panorama in
+/// it: the picture's width (0 without one) and "none", "preview" (smaller levels only) or "full".
+/// </summary>
+public readonly record struct FrameStats(long Frame, float Fps, int WindowWidth, int WindowHeight, int PanoramaWidth = 0, string PanoramaDetail = "none");

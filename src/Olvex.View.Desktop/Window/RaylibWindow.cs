@@ -22,7 +22,7 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
         using (DisplayConnection.Open())
         using (WindowStartGuard.Begin(log))
         {
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            var flags = ConfigFlags.ResizableWindow;
             if (hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, Title);
@@ -44,6 +44,12 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Minimised: nothing drawn would be seen.</summary>
+    public bool Minimised => open && Raylib.IsWindowMinimized();
+
+    /// <summary>Reads the window's pending input events, for a frame that draws nothing (drawing reads them itself).</summary>
+    public void ReadInput() => Raylib.PollInputEvents();
 
     public void Dispose()
     {

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Olvex.Bench.Panorama;
+
+/// <summary>
+/// olvex-view as a user runs it, in its own window and with a home of its own, pointed at the
+/// benchmark's reference service and driven through its automation channel. Reads the process's
+/// CPU time and resident memory from /proc.
+/// </summary>
+internal sealed class AppProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly string home;
+    private readonly StringBuilder output = new();
+    private Socket? socket;
+    private StreamReader? reader;
+    private NetworkStream? stream;
+    private int nextId;
+
+    private AppProcess(Process process, string home)
+    {
+        this.process = process;
+        this.home = home;
+    }
+
+    public int Id => process.Id;
+
+    /// <summary>Milliseconds from the start of the process to its first answered frame.</summary>
+    public double StartToFirstFrameMs { get; private set; }
+
+    public static AppProcess Start(ServicePanoramas service, int width, int height)
+    {
+        var home = Directory.CreateTempSubdirectory("olvex-bench-app-").FullName;
+        var socketPath = Path.Combine(home, "automation.sock");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
+        foreach (var a in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "olvex-view.dll"), "--automation", socketPath,
+            "--local-url", service.HostAndPort, "--uri-to-use", "Localhost", "--trust-cert", service.CertificatePemPath,
+            "--width", width.ToString(), "--height", height.ToString(),
+        }) start.ArgumentList.Add(a);
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("OLVEX_", StringComparison.OrdinalIgnoreCase)).ToList()) start.Environment.Remove(name);
+        start.Environment["HOME"] = home;
+        foreach (var (variable, folder) in new[] { ("XDG_STATE_HOME", "state"), ("XDG_CONFIG_HOME", "config"), ("XDG_DATA_HOME", "data"), ("XDG_CACHE_HOME", "cache") })
+            start.Environment[variable] = Path.Combine(home, folder);
+        start.Environment["XDG_RUNTIME_DIR"] = home;
+        // No keyring: the session stays in the app's memory.
+        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        var clock = Stopwatch.StartNew();
+        var app = new AppProcess(Process.Start(start)!, home);
+        app.process.OutputDataReceived += (_, e) => { lock (app.output) app.output.AppendLine(e.Data); };
+        app.process.ErrorDataReceived += (_, e) => { lock (app.output) app.output.AppendLine(e.Data); };
+        app.process.BeginOutputReadLine();
+        app.process.BeginErrorReadLine();
+        app.Connect(socketPath, clock);
+        return app;
+    }
+
+    private void Connect(string path, Stopwatch clock)
+    {
+        while (true)
+        {
+            if (process.HasExited) throw Failure($"olvex-view exited with {process.ExitCode} before its automation channel opened");
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw Failure("olvex-view's automation channel did not open within 60 s");
+            if (File.Exists(path))
+            {
+                try
+                {
+                    socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                    socket.Connect(new UnixDomainSocketEndPoint(path));
+                    break;
+                }
+                catch (SocketException)
+                {
+                    socket?.Dispose();
+                }
+            }
+            Thread.Sleep(5);
+        }
+        stream = new NetworkStream(socket);
+        reader = new StreamReader(stream, Encoding.UTF8);
+        while (State().GetProperty("frame").GetInt64() < 1) Thread.Sleep(2);
+        StartToFirstFrameMs = clock.Elapsed.TotalMilliseconds;
+    }
+
+    public JsonElement Do(string command, object? members = null)
+    {
+        int id = ++nextId;
+        var body = members is null ? new Dictionary<string, object?>() : JsonSerializer.Deserialize<Dictionary<string, object?>>(JsonSerializer.Serialize(members))!;
+        body["id"] = id;
+        body["cmd"] = command;
+        stream!.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(body) + "\n"));
+        var read = reader!.ReadLineAsync();
+        if (!read.Wait(TimeSpan.FromSeconds(90))) throw Failure($"{command} got no answer in 90 s");
+        var answer = JsonDocument.Parse(read.Result ?? throw Failure($"{command}: the app closed the channel")).RootElement.Clone();
+        if (!answer.GetProperty("ok").GetBoolean()) throw Failure($"{command} {JsonSerializer.Serialize(members)} failed: {answer}");
+        return answer;
+    }
+
+    public JsonElement State() => Do("state");
+
+    public void WaitFor(string path, double seconds = 60) => Do("waitFor", new { path, active = true, timeoutSeconds = seconds });
+
+    public void Click(string path) => Do("click", new { path });
+
+    public void WaitForState(Func<JsonElement, bool> condition, string what, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition(State()))
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw Failure($"waited {seconds} s for {what}");
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>User plus system CPU time of the whole process so far, in seconds.</summary>
+    public double CpuSeconds()
+    {
+        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // utime and stime are fields 14 and 15 of the line, in clock ticks (100 a second on Linux).
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+    }
+
+    /// <summary>Resident memory in MiB.</summary>
+    public double RssMiB()
+    {
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        throw Failure("no VmRSS line");
+    }
+
+    public double PeakRssMiB()
+    {
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        throw Failure("no VmHWM line");
+    }
+
+    /// <summary>CPU used (in cores) and frames drawn over <paramref name="seconds"/> with nobody touching the app.</summary>
+    public (double Cores, long Frames) Idle(double seconds)
+    {
+        long frameBefore = State().GetProperty("frame").GetInt64();
+        double cpuBefore = CpuSeconds();
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        double cpu = CpuSeconds() - cpuBefore;
+        double elapsed = clock.Elapsed.TotalSeconds;
+        long frames = State().GetProperty("frame").GetInt64() - frameBefore;
+        return (cpu / elapsed, frames);
+    }
+
+    private Exception Failure(string what)
+    {
+        string log = "";
+        var logFile = Path.Combine(home, "state", "olvex-view", "olvex-view.log");
+        if (File.Exists(logFile)) log = string.Join('\n', File.ReadLines(logFile).TakeLast(20));
+        lock (output) return new InvalidOperationException($"{what}\n{output}\n{log}");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited && stream is not null)
+            {
+                stream.Write(Encoding.UTF8.GetBytes("{\"id\":999999,\"cmd\":\"quit\"}\n"));
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (IOException) { }
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        reader?.Dispose();
+        socket?.Dispose();
+        process.Dispose();
+        try { Directory.Delete(home, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
