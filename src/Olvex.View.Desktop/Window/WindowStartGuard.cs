@@ -34,46 +34,50 @@ public sealed unsafe class WindowStartGuard : IDisposable
 
     private static readonly Regex GlfwError = new(@"^GLFW: Error: (\d+) Description: (.*)$", RegexOptions.Singleline);
 
-    // raylib's log callback carries no user data: the one guard in use while InitWindow runs.
-    private static WindowStartGuard? watching;
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void TraceLogHandler(int level, sbyte* format, sbyte* arguments);
 
     private readonly ILogger log;
     private readonly bool relaunched;
     private readonly List<string> details = new();
+    // raylib's log callback carries no user data: it calls this guard's own delegate, kept alive
+    // here for as long as raylib holds a pointer to it.
+    private readonly TraceLogHandler handler;
+    private bool watching;
 
     private WindowStartGuard(ILogger log, bool relaunched)
     {
         this.log = log;
         this.relaunched = relaunched;
+        handler = OnLog;
     }
 
     /// <summary>Starts watching; dispose once InitWindow has returned.</summary>
     public static WindowStartGuard Begin(ILogger log)
     {
         var guard = new WindowStartGuard(log, ProcessRelaunch.TakeMarker());
-        watching = guard;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTraceLogCallback(&OnLog);
+        Raylib.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)Marshal.GetFunctionPointerForDelegate(guard.handler));
+        guard.watching = true;
         return guard;
     }
 
     public void Dispose()
     {
-        if (watching != this) return;
+        if (!watching) return;
+        watching = false;
         Raylib.SetTraceLogCallback(null);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        watching = null;
     }
 
     /// <summary>What the user is told when the window cannot be opened.</summary>
     public static string Reason(string report, IReadOnlyList<string> details) =>
         $"The window could not be opened: {(details.Count > 0 ? string.Join("; ", details) : report)}.";
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static void OnLog(int level, sbyte* format, sbyte* arguments)
+    private void OnLog(int level, sbyte* format, sbyte* arguments)
     {
-        if (watching is not { } guard || level < (int)TraceLogLevel.Warning) return;
-        guard.Report(Logging.GetLogMessage((nint)format, (nint)arguments));
+        if (!watching || level < (int)TraceLogLevel.Warning) return;
+        Report(Logging.GetLogMessage((nint)format, (nint)arguments));
     }
 
     /// <summary>True when raylib cannot go on after <paramref name="message"/>; GLFW's description is added to <paramref name="details"/>.</summary>
