@@ -22,7 +22,7 @@ public static class OverlayTargets
     /// <summary>Every target on screen now, for the tree.</summary>
     public static IEnumerable<Target> All(Scene scene, AutomationFrame frame)
     {
-        if (scene.Ui.OpenDropdown is { IsActiveAndEnabled: true } open)
+        foreach (var open in OpenDropdowns(scene))
             foreach (var (index, row) in open.ShownOptions())
                 yield return new Target(open.SceneObject.Path + OptionsSegment + index, open.Options[index], row, "DropdownOption");
         if (frame.VrButtons)
@@ -57,7 +57,7 @@ public static class OverlayTargets
         var owner = path[..at];
         var dropdown = ScenePaths.ResolveAll(scene, owner).Select(o => o.GetComponent<Dropdown>()).FirstOrDefault(d => d is not null);
         if (dropdown is null) return false;
-        if (!dropdown.IsOpen || scene.Ui.OpenDropdown != dropdown)
+        if (!dropdown.IsOpen || !dropdown.IsActiveAndEnabled)
         {
             error = $"\"{owner}\" is not open";
             return true;
@@ -71,4 +71,10 @@ public static class OverlayTargets
         error = index >= 0 && index < dropdown.Options.Count ? $"option {index} of \"{owner}\" is scrolled out of the list" : $"\"{owner}\" has no option {index}";
         return true;
     }
+
+    private static IEnumerable<Dropdown> OpenDropdowns(Scene scene) =>
+        scene.Ui.Canvases.SelectMany(c => c.SceneObject.Descendants())
+            .Select(o => o.GetComponent<Dropdown>())
+            .OfType<Dropdown>()
+            .Where(d => d.IsOpen && d.IsActiveAndEnabled);
 }
