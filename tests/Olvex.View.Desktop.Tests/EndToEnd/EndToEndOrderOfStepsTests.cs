@@ -1,17 +1,16 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Xunit.Abstractions;
 
 namespace Olvex.View.Desktop.Tests.EndToEnd;
 
 /// <summary>Steps taken in the orders that used to leave the window saying what the app did not do.</summary>
 [Collection(EndToEndCollection.Name)]
-public sealed class EndToEndOrderOfStepsTests(EndToEndService service, ITestOutputHelper output)
+public sealed class EndToEndOrderOfStepsTests(EndToEndService service)
 {
     [Fact]
     public async Task A_project_link_before_sign_in_opens_its_views_and_a_second_launch_hands_its_link_to_the_running_app()
     {
-        if (!EndToEndDisplay.Available(output)) return;
+        EndToEndDisplay.Require();
         var (code, project) = await PublicProjectCode();
         var views = await EndToEndContent.FetchViewsAsync(service, project.Id);
 
@@ -52,7 +51,7 @@ public sealed class EndToEndOrderOfStepsTests(EndToEndService service, ITestOutp
     [Fact]
     public async Task A_link_that_leaves_the_viewer_in_VR_ends_VR_and_the_next_view_opens_plain_at_its_own_start()
     {
-        if (!EndToEndDisplay.Available(output)) return;
+        EndToEndDisplay.Require();
         var (code, project) = await PublicProjectCode();
         var client = (await EndToEndContent.FetchAsync(service)).Groups().Single(g => g.Projects.Contains(project)).Client;
         var views = await EndToEndContent.FetchViewsAsync(service, project.Id);
