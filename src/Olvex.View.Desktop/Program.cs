@@ -108,7 +108,7 @@ public static class Program
 
         var (width, height) = WindowSizing.Initial(deviceProfile.ScreenWidth, deviceProfile.ScreenHeight, options.Width, options.Height);
         using var window = new RaylibWindow();
-        window.Open(width, height);
+        window.Open(width, height, log);
 
         using var fonts = new FontCache(fontFiles);
         var measurer = new RaylibTextMeasurer(fonts);
