@@ -47,6 +47,12 @@ public sealed class InputSnapshot
 
     public void HoldKey(Key key) => held.Add(key);
 
+    /// <summary>
+    /// A control that acted on this frame's press of <paramref name="key"/> takes it, so that
+    /// nothing after it acts on the same press (Escape that closed a drop-down does not also go back).
+    /// </summary>
+    public void Consume(Key key) => down.Remove(key);
+
     public void ReleaseKey(Key key)
     {
         held.Remove(key);

@@ -68,6 +68,19 @@ public class Selectable : Component
         RefreshTint();
     }
 
+    /// <summary>
+    /// Acts as a click in its middle would (Space or Enter on the focused control, a shortcut key);
+    /// nothing when the control is hidden or not interactable.
+    /// </summary>
+    public void Activate()
+    {
+        if (IsActiveAndEnabled && Interactable) OnActivate();
+    }
+
+    protected virtual void OnActivate()
+    {
+    }
+
     /// <summary>A press and release on this control, at a window point.</summary>
     internal virtual void OnPointerClick(Vector2 windowPoint)
     {
