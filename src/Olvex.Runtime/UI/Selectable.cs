@@ -7,7 +7,7 @@ namespace Olvex.Runtime.UI;
 /// A control the pointer can hover and press. Its tints multiply the base colour of its
 /// target graphic (by default the first graphic on its object).
 /// </summary>
-public class Selectable : Component
+public class Selectable : Component, IPointerHandler
 {
     private bool interactable = true;
     private Graphic? targetGraphic;
@@ -54,18 +54,19 @@ public class Selectable : Component
     public Color CurrentTint =>
         !interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
 
-    internal void SetHovered(bool value)
-    {
-        if (IsHovered == value) return;
-        IsHovered = value;
-        RefreshTint();
-    }
+    PointerRoles IPointerHandler.PointerRoles => IsActiveAndEnabled ? PointerRoles.Press : PointerRoles.None;
 
-    internal void SetPressed(bool value)
+    void IPointerHandler.PointerHover(bool over) => SetHovered(over);
+
+    void IPointerHandler.PointerDown(Vector2 position) => SetPressed(true);
+
+    void IPointerHandler.PointerUp() => SetPressed(false);
+
+    void IPointerHandler.PointerClick(Vector2 position) => OnPointerClick(position);
+
+    /// <summary>A press and release on this control, at a window point.</summary>
+    protected virtual void OnPointerClick(Vector2 windowPoint)
     {
-        if (IsPressed == value) return;
-        IsPressed = value;
-        RefreshTint();
     }
 
     /// <summary>
@@ -81,9 +82,18 @@ public class Selectable : Component
     {
     }
 
-    /// <summary>A press and release on this control, at a window point.</summary>
-    internal virtual void OnPointerClick(Vector2 windowPoint)
+    private void SetHovered(bool value)
     {
+        if (IsHovered == value) return;
+        IsHovered = value;
+        RefreshTint();
+    }
+
+    private void SetPressed(bool value)
+    {
+        if (IsPressed == value) return;
+        IsPressed = value;
+        RefreshTint();
     }
 
     protected virtual void OnInteractableChanged()
