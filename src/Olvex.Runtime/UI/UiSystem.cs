@@ -1,7 +1,6 @@
 using System.Drawing;
 using System.Numerics;
 using Olvex.Runtime.Services;
-using Olvex.Runtime.Services.Fakes;
 using Olvex.Runtime.UI.Drawing;
 
 namespace Olvex.Runtime.UI;
