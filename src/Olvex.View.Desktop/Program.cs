@@ -102,13 +102,14 @@ public static class Program
             if (scanned is null) return Fail(ExitCodes.Failed, $"no QR code was found in {scanPath}.");
             options = options with { Link = scanned };
         }
-        // Scripted and check runs never hand over to (or take links for) a running app.
-        bool singleInstance = !options.Gallery && options.PanoramaTest is null && options.ScreenshotFile is null && options.AutomationPath is null;
+        // Check and screenshot runs never hand over to (or take links for) a running app; an automated
+        // run does, as the user's app would (its tests give it a runtime folder of its own).
+        bool singleInstance = !options.Gallery && options.PanoramaTest is null && options.ScreenshotFile is null;
         if (singleInstance && LinkRelay.TryHandOver(options.Link, log)) return ExitCodes.Ok;
 
         // Opened hidden, then placed once the screen is known, so it never shows at a wrong size.
         using var window = new RaylibWindow();
-        window.Open(WindowSizing.FallbackScreenWidth, WindowSizing.FallbackScreenHeight, hidden: true);
+        window.Open(WindowSizing.FallbackScreenWidth, WindowSizing.FallbackScreenHeight, log, hidden: true);
         var placements = new WindowPlacementFile(paths.StateDirectory, log);
         window.Show(WindowSizing.Place(deviceProfile.ScreenWidth, deviceProfile.ScreenHeight, !deviceProfile.IsMobile,
             window.CurrentMonitor(), window.Monitors(), placements.Load(deviceProfile.Id), options.Width, options.Height));
@@ -156,7 +157,7 @@ public static class Program
                 automation?.BeforeFrame(s);
             },
             AfterFrame = automation is null ? null : (s, frame, capture) =>
-                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture, frame.PanoramaWidth, frame.PanoramaDetail)),
+                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture, frame.PanoramaWidth, frame.PanoramaDetail, frame.VrButtons)),
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
             NeedsFrames = () => automation?.Busy == true,
