@@ -40,7 +40,8 @@ public static class AppScene
         var selection = NewCanvas(scene, "Selection", theme, 0);
         SelectionScreenLayout.Build(scene, selection.SceneObject, theme, isTablet, ShapeFit(selection).arrangements);
         var viewer = NewCanvas(scene, "Viewer", theme, 0);
-        desktopKeys.viewerControls = ViewerScreenLayout.Build(scene, viewer.SceneObject, theme, theme.Icons);
+        bool desktop = scene.Services.TryGet<IDeviceInfo>()?.IsMobile == false;
+        desktopKeys.viewerControls = ViewerScreenLayout.Build(scene, viewer.SceneObject, theme, theme.Icons, desktop);
 
         var environment = scene.NewObject("Environment");
         var sphere = scene.CreateObject("Sphere", environment).AddComponent<MeshRenderer>();
