@@ -1,7 +1,7 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Olvex.Runtime;
 using Olvex.Runtime.Services;
@@ -36,6 +36,8 @@ public sealed class ProjectSelection : Component
     public SceneObject? projectParent;
     public ScrollRect? projectScrollRect;
     public Label? projectsNoContent;
+    /// <summary>Says the projects could not be fetched, when there is no earlier list to keep showing.</summary>
+    public Label? projectsFailed;
     public Image? projectBackground;
     /// <summary>The project list's search bar; it applies the workspace filter together with its query.</summary>
     public Searchbar? projectSearch;
@@ -45,6 +47,8 @@ public sealed class ProjectSelection : Component
     public ScrollRect? viewScrollRect;
     public GridLayoutGroup? viewGridLayout;
     public Label? viewsNoContent;
+    /// <summary>Says the views could not be fetched, when the grid is empty.</summary>
+    public Label? viewsFailed;
     /// <summary>The view grid's search bar; emptied whenever a project is opened.</summary>
     public Searchbar? viewSearch;
 
@@ -57,6 +61,10 @@ public sealed class ProjectSelection : Component
 
     private bool populationRunning;
     private int viewsRequestNumber;
+    private bool viewCardsComplete = true;
+
+    /// <summary>The time a frame may spend building view cards before the rest waits for the next frame.</summary>
+    public TimeSpan cardSliceBudget = TimeSpan.FromMilliseconds(8);
 
     // Whether the user's last step opened a project (on a phone: the view panel is the one shown).
     // The panels, the header and the back button follow it whichever step runs first.
@@ -89,6 +97,8 @@ public sealed class ProjectSelection : Component
             StartRoutine(PopulateContentRoutine());
         // The open project's views stopped on their way when the screen was left before they came.
         if (projectOpen && Content.Views.Count == 0) StartRoutine(FetchViews(Content.selectedProjectId));
+        // Or the screen was left while its cards were being built: build them again.
+        else if (projectOpen && !viewCardsComplete) StartRoutine(PopulateViews(Content.Views, viewsRequestNumber));
     }
 
     protected override void Start()
@@ -129,11 +139,16 @@ public sealed class ProjectSelection : Component
 
     public void PopulateContent() => StartRoutine(PopulateContentRoutine());
 
+    /// <summary>Fetches again what the shown panels show: the lists, the open project's views, or both side by side.</summary>
     public void RefreshFeed()
     {
-        if (projectParent!.ActiveSelf) StartRoutine(PopulateContentRoutine());
-        else if (viewParent!.ActiveSelf) StartRoutine(FetchViews(Content.selectedProjectId));
+        bool projectsShown = projectParent!.ActiveSelf;
+        bool viewsShown = viewParent!.ActiveSelf;
+        if (projectsShown) StartRoutine(PopulateContentRoutine());
+        if (viewsShown && (!projectsShown || HasOpenProject)) StartRoutine(FetchViews(Content.selectedProjectId));
     }
+
+    private bool HasOpenProject => !pleaseSelectProject!.SceneObject.ActiveSelf && Content.selectedProjectId != 0;
 
     public void SelectProject(long projectId, string projectName)
     {
@@ -224,15 +239,32 @@ public sealed class ProjectSelection : Component
         try
         {
             InterfaceManager.Instance!.loading!.SetActive(true);
-            yield return StartRoutine(FetchWorkspaces());
-            yield return StartRoutine(FetchClients());
-            yield return StartRoutine(FetchProjects());
-            PopulateWorkspaces();
-            PopulateProjects(PopulateClients());
-            foreach (var heading in ProjectList.Children.ToArray())
-                if (heading.Children.Count <= 1) heading.SetActive(false);
-            // The rebuilt list shows what the drop-down and the search box say.
-            FilterByWorkspaceId(workspaceDropdown);
+            projectsFailed?.SceneObject.SetActive(false);
+            var fetched = new FetchedContent();
+            yield return StartRoutine(FetchWorkspaces(fetched));
+            if (fetched.CanGoOn) yield return StartRoutine(FetchClients(fetched));
+            if (fetched.CanGoOn) yield return StartRoutine(FetchProjects(fetched));
+            if (fetched.Failed)
+            {
+                // The lists and entries already on screen stay; a failure never shows as an empty organisation.
+                ShowFailure();
+                if (!ProjectList.Children.Any(c => c.ActiveSelf)) projectsFailed?.SceneObject.SetActive(true);
+            }
+            else
+            {
+                fetched.CommitTo(Content);
+                if (Content.Projects.Count == 0)
+                {
+                    projectsNoContent!.SceneObject.SetActive(true);
+                    InterfaceManager.Instance!.popUp!.Dismiss();
+                }
+                PopulateWorkspaces();
+                PopulateProjects(PopulateClients());
+                foreach (var heading in ProjectList.Children.ToArray())
+                    if (heading.Children.Count <= 1) heading.SetActive(false);
+                // The rebuilt list shows what the drop-down and the search box say.
+                FilterByWorkspaceId(workspaceDropdown);
+            }
             InterfaceManager.Instance!.loading!.SetActive(false);
         }
         finally
@@ -241,98 +273,76 @@ public sealed class ProjectSelection : Component
         }
     }
 
-    private IEnumerator FetchWorkspaces()
+    private IEnumerator FetchWorkspaces(FetchedContent fetched)
     {
-        Content.Workspaces.Clear();
-        using var request = ServiceRequest.AuthorizedGet(Scene, Content.BaseUrl + "/v1/workspaces");
+        using var request = ServiceCall.Authorized(Scene, "workspaces", Content.BaseUrl + ServiceEndpoints.Workspaces);
         yield return request.Send();
-        if (request.Outcome != Runtime.Http.HttpOutcome.Success) yield break;
-        if (!TryReadList<Workspace>(request.Text, "workspaces", out var workspaces)) yield break;
-        Content.Workspaces = workspaces ?? new List<Workspace>();
-        PopulateWorkspaces();
+        if (ReadList<Workspace>(request, fetched, out var workspaces)) fetched.Workspaces = workspaces ?? new List<Workspace>();
     }
 
-    private IEnumerator FetchClients()
+    private IEnumerator FetchClients(FetchedContent fetched)
     {
-        Content.Clients.Clear();
-        using var request = ServiceRequest.AuthorizedGet(Scene, Content.BaseUrl + "/v2/clients");
+        using var request = ServiceCall.Authorized(Scene, "clients", Content.BaseUrl + ServiceEndpoints.Clients);
         yield return request.Send();
-        if (request.Outcome != Runtime.Http.HttpOutcome.Success) yield break;
-        if (!TryReadList<Client>(request.Text, "clients", out var clients)) yield break;
+        if (!ReadList<Client>(request, fetched, out var clients)) yield break;
         var list = clients ?? new List<Client>();
         list.Add(new Client(0, "Uncategorised", DateTime.UtcNow, 0));
-        Content.Clients = list;
+        fetched.Clients = list;
     }
 
-    private IEnumerator FetchProjects()
+    private IEnumerator FetchProjects(FetchedContent fetched)
     {
-        Content.Projects.Clear();
         projectsNoContent!.SceneObject.SetActive(false);
-        using var request = ServiceRequest.AuthorizedGet(Scene, Content.BaseUrl + "/v2/projects");
+        using var request = ServiceCall.Authorized(Scene, "projects", Content.BaseUrl + ServiceEndpoints.Projects);
         yield return request.Send();
-        if (request.Outcome != Runtime.Http.HttpOutcome.Success)
-        {
-            InterfaceManager.Instance!.popUp!.Dismiss();
-            projectsNoContent.SceneObject.SetActive(true);
-            yield break;
-        }
-        if (!TryReadList<Project>(request.Text, "projects", out var projects)) yield break;
-        if (projects is { Count: > 0 })
-        {
-            Content.Projects = projects;
-        }
-        else
-        {
-            projectsNoContent.SceneObject.SetActive(true);
-            InterfaceManager.Instance!.popUp!.Dismiss();
-        }
+        if (ReadList<Project>(request, fetched, out var projects)) fetched.Projects = projects ?? new List<Project>();
     }
 
     private IEnumerator FetchViews(long projectId)
     {
         int requestNumber = ++viewsRequestNumber;
-        Content.Views.Clear();
         viewsNoContent!.SceneObject.SetActive(false);
+        viewsFailed?.SceneObject.SetActive(false);
         pleaseSelectProject!.SceneObject.SetActive(false);
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}/v2/views?id={1}", Content.BaseUrl, projectId);
-        using var request = ServiceRequest.AuthorizedGet(Scene, url);
+        using var request = ServiceCall.Authorized(Scene, "views", Content.BaseUrl + ServiceEndpoints.Views(projectId));
         yield return request.Send();
         // Only the project opened last may fill the grid.
         if (requestNumber != viewsRequestNumber) yield break;
-        if (request.Outcome != Runtime.Http.HttpOutcome.Success)
+        if (!ReadList<Models.View>(request, null, out var views))
         {
-            Log.LogError("Fetching the views failed: {Outcome}", ServiceRequest.OutcomeName(request.Outcome));
+            // The grid keeps what it shows; an empty one says why.
+            ShowFailure();
+            if (!ViewGrid.Children.Any(c => c.ActiveSelf && !c.IsGone)) viewsFailed?.SceneObject.SetActive(true);
             yield break;
         }
-        if (!TryReadList<Models.View>(request.Text, "views", out var views)) yield break;
         if (views is { Count: > 0 })
         {
             Content.Views = views;
-            PopulateViews(Content.Views);
-            viewSearch?.Search();
             InterfaceManager.Instance!.popUp!.Dismiss();
+            yield return StartRoutine(PopulateViews(Content.Views, requestNumber));
         }
         else
         {
+            Content.Views.Clear();
+            DestroyChildren(ViewGrid);
             viewsNoContent.SceneObject.SetActive(true);
         }
     }
 
-    /// <summary>Reads a list body; a body that fails to read is logged and yields false.</summary>
-    private bool TryReadList<T>(string body, string what, out List<T>? list) where T : class
+    /// <summary>
+    /// The list of a finished request, or false when it failed in any way (logged once). A request
+    /// with no answer at all ends the population: the next one would only wait the same way.
+    /// </summary>
+    private bool ReadList<T>(ServiceCall request, FetchedContent? fetched, out List<T>? list) where T : class
     {
-        try
-        {
-            list = ContentJson.ReadList<T>(body);
-            return true;
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException)
-        {
-            Log.LogError("The {What} answer could not be read: {Reason}", what, ex.Message);
-            list = null;
-            return false;
-        }
+        list = null;
+        if (request.Succeeded && request.TryRead(ContentJson.ReadList<T>, Log, out list)) return true;
+        request.LogFailure(Log);
+        fetched?.Fail(request.Failure);
+        return false;
     }
+
+    private static void ShowFailure() => InterfaceManager.Instance?.statusMessage?.ChangeMessage(SignInController.NetworkError);
 
     private bool DoesContentExist() =>
         Content.Workspaces is not null && Content.Clients is not null && Content.Projects is not null;
@@ -385,30 +395,51 @@ public sealed class ProjectSelection : Component
         workspaceDropdown.SetValueWithoutNotify(kept);
     }
 
-    private void PopulateViews(List<Models.View> views)
+    /// <summary>
+    /// Builds the grid's cards a slice a frame, each slice within <see cref="cardSliceBudget"/>,
+    /// so a project of thousands of views never stops the window. Ends early when another
+    /// project was opened meanwhile (<paramref name="requestNumber"/> is no longer the latest).
+    /// </summary>
+    private IEnumerator PopulateViews(List<Models.View> views, int requestNumber)
     {
+        viewCardsComplete = false;
         DestroyChildren(ViewGrid);
-        foreach (var view in views)
+        var slice = Stopwatch.StartNew();
+        for (int i = 0; i < views.Count; i++)
         {
-            var card = Scene.Instantiate(viewEntry!, ViewGrid);
-            var entry = card.GetComponent<ViewEntry>()!;
-            entry.Init(view);
-            ResetScale(card);
-            string fileLink = view.FileLink.ToString("D");
-            float startRotation = view.StartRotation;
-            long workspaceId = view.WorkspaceId;
-            entry.button!.OnClick.AddListener(() =>
+            AddViewCard(views[i]);
+            if (i + 1 < views.Count && slice.Elapsed >= cardSliceBudget)
             {
-                // The thumbnail already in memory is the first picture the viewer shows.
-                ContentManager.Instance?.ShowPanoramaPlaceholder(entry.Thumbnail);
-                SelectView(fileLink, startRotation, workspaceId);
-            });
+                viewSearch?.Search();
+                yield return null;
+                if (requestNumber != viewsRequestNumber) yield break;
+                slice.Restart();
+            }
         }
+        viewSearch?.Search();
         if (IsTablet && views.Count == 1)
         {
             var spacer = Scene.CreateObject("Spacer", ViewGrid);
             ResetScale(spacer);
         }
+        viewCardsComplete = true;
+    }
+
+    private void AddViewCard(Models.View view)
+    {
+        var card = Scene.Instantiate(viewEntry!, ViewGrid);
+        var entry = card.GetComponent<ViewEntry>()!;
+        entry.Init(view);
+        ResetScale(card);
+        string fileLink = view.FileLink.ToString("D");
+        float startRotation = view.StartRotation;
+        long workspaceId = view.WorkspaceId;
+        entry.button!.OnClick.AddListener(() =>
+        {
+            // The thumbnail already in memory is the first picture the viewer shows.
+            ContentManager.Instance?.ShowPanoramaPlaceholder(entry.Thumbnail);
+            SelectView(fileLink, startRotation, workspaceId);
+        });
     }
 
     private string LoadTemplate(string name)
