@@ -27,7 +27,7 @@ internal sealed class EndToEndApp : IAsyncDisposable
     }
 
     public static Task<EndToEndApp> StartAsync(EndToEndMachine machine, EndToEndService service, string device = "desktop", string? link = null) =>
-        StartAsync(machine, service.HostAndPort, service.Service.CertificatePemPath, device, link);
+        StartAsync(machine, service.HostAndPort, service.CertificatePemPath, device, link);
 
     /// <summary>The app pointed at any service on <paramref name="hostAndPort"/> whose certificate is in <paramref name="certificatePemPath"/>.</summary>
     public static async Task<EndToEndApp> StartAsync(EndToEndMachine machine, string hostAndPort, string certificatePemPath, string device = "desktop", string? link = null)
@@ -58,6 +58,7 @@ internal sealed class EndToEndApp : IAsyncDisposable
         try
         {
             app.client = await app.ConnectAsync(socket);
+            WindowProcess.AssertOpenedFirstTime(app.Log());
             return app;
         }
         catch
@@ -124,6 +125,21 @@ internal sealed class EndToEndApp : IAsyncDisposable
                 throw new Xunit.Sdk.XunitException($"Waited {timeoutSeconds} s for {what}; last state {state}.\n{Diagnostics()}");
             await Frames(5);
         }
+    }
+
+    /// <summary>The state once the camera has come to rest: a flick and an eased zoom run on for a moment.</summary>
+    public async Task<JsonElement> StateAtRest(double timeoutSeconds = 10)
+    {
+        static (float, float, float) Camera(JsonElement s) =>
+            (s.GetProperty("cameraYaw").GetSingle(), s.GetProperty("cameraPitch").GetSingle(), s.GetProperty("fieldOfView").GetSingle());
+        var last = Camera(await State());
+        return await WaitForState(s =>
+        {
+            var now = Camera(s);
+            bool still = now == last;
+            last = now;
+            return still;
+        }, "the camera to come to rest", timeoutSeconds);
     }
 
     public Task<JsonElement> WaitForInterface(string interfaceState, double timeoutSeconds = 30) =>
