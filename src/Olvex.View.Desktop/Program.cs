@@ -14,8 +14,10 @@ using Olvex.View.Desktop.Platform.Settings;
 using Olvex.View.Desktop.Platform.Xr;
 using Olvex.View.Desktop.Rendering;
 using Olvex.View.Desktop.Window;
+using Olvex.View.Common;
 using Olvex.View.Layout;
 using Olvex.View.Managers;
+using Olvex.View.UI;
 
 namespace Olvex.View.Desktop;
 
@@ -145,7 +147,8 @@ public static class Program
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
             NeedsFrames = () => automation?.Busy == true,
-            Stereo = () => platform.Xr.IsRunning ? LensOf(platform.VrSdk.Profile) : null,
+            // Stereo, and the VR close and gear buttons with it, only while the viewer shows the XR camera.
+            Stereo = () => platform.Xr.IsRunning && ShowsXrCamera(scene) ? LensOf(platform.VrSdk.Profile) : null,
             // A session the user did not ask to keep is not left in the store by a forced exit.
             LastResortCleanup = () =>
             {
@@ -190,6 +193,10 @@ public static class Program
         if (string.IsNullOrWhiteSpace(settings.StoreLookupHost) || DeviceManager.Instance is not { } device) return;
         device.StartRoutine(device.CheckForUpdate());
     }
+
+    private static bool ShowsXrCamera(Scene scene) =>
+        InterfaceManager.Instance is { interfaceState: InterfaceState.Viewer }
+        && scene.Find(ViewerControls.XrCameraPath) is { ActiveInHierarchy: true };
 
     private static StereoLens LensOf(ViewerProfile? profile) => profile is null
         ? StereoLens.Default

@@ -49,6 +49,16 @@ public sealed class PitchYawController : Component
         return Quaternion.Normalize(Quaternion.Concatenate(pitchTurn, yawTurn));
     }
 
+    /// <summary>Straight ahead at the horizon with the default field of view; a drag in progress is dropped.</summary>
+    public void ResetView()
+    {
+        Yaw = 0;
+        Pitch = 0;
+        FieldOfView = Camera.DefaultFieldOfView;
+        dragging = false;
+        Transform.Rotation = RotationFor(0, 0);
+    }
+
     protected internal override void OnDisable() => dragging = false;
 
     protected internal override void Update()

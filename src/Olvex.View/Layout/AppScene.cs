@@ -111,6 +111,7 @@ public static class AppScene
         xr.AddComponent<Camera>().Stereo = true;
         xr.AddComponent<PitchYawController>();
         xr.AddComponent<CameraPoseHandover>().standardCamera = standard;
+        xr.AddComponent<HeadTracking>();
         xr.SetActive(false);
         return cameras;
     }

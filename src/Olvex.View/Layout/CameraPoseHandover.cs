@@ -6,8 +6,8 @@ namespace Olvex.View.Layout;
 /// <summary>
 /// Carries the look direction between the standard camera and the XR camera: when the XR camera
 /// is shown it starts where the standard camera was looking, and when it is hidden the standard
-/// camera takes over from where the XR camera was looking. On the desktop the XR camera has no
-/// head tracking, so its own look controller (drags, arrow keys) stands in for it.
+/// camera takes over from where the XR camera was looking. The XR camera's own look controller
+/// (drags, arrow keys) turns it too, with head tracking on top where the device has a gyroscope.
 /// </summary>
 public sealed class CameraPoseHandover : Component
 {
@@ -30,8 +30,10 @@ public sealed class CameraPoseHandover : Component
         var target = to.GetComponent<PitchYawController>();
         if (target is null) return;
         var source = from.GetComponent<PitchYawController>();
-        // A controller that is switched off (gyro mode) is not what turned the camera: read the pose itself.
-        var (yaw, pitch) = source is { Enabled: true } ? (source.Yaw, source.Pitch) : Euler.YawPitchOf(from.Transform.Rotation);
+        // A controller that is switched off (gyro mode), or one that head tracking turns further,
+        // is not all that turned the camera: read the pose itself.
+        bool controllerAlone = source is { Enabled: true } && from.GetComponent<HeadTracking>() is not { IsTracking: true };
+        var (yaw, pitch) = controllerAlone ? (source!.Yaw, source.Pitch) : Euler.YawPitchOf(from.Transform.Rotation);
         target.Yaw = yaw;
         target.Pitch = pitch;
         target.FieldOfView = from.GetComponent<Camera>()?.FieldOfView ?? target.FieldOfView;

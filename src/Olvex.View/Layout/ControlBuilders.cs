@@ -31,14 +31,15 @@ internal static class ControlBuilders
     }
 
     /// <summary>
-    /// A search bar: the query field with a magnifier, the clear button inside its right end and
-    /// the type drop-down (Name, Tag) beside it. The search runs on each change of the query.
+    /// A search bar: the query field with a magnifier and the clear button inside its right end;
+    /// with <paramref name="offerTags"/>, the type drop-down (Name, Tag) beside it. The search runs
+    /// on each change of the query.
     /// </summary>
     public static Searchbar Searchbar(Scene scene, SceneObject obj, Theme theme, Icons icons, string placeholder,
-        SceneObject searchArea, bool tunnelDown)
+        SceneObject searchArea, bool tunnelDown, bool offerTags)
     {
-        float typeWidth = theme.IsTablet ? 200 : 240;
-        float gap = theme.Space2;
+        float typeWidth = offerTags ? (theme.IsTablet ? 200 : 240) : 0;
+        float gap = offerTags ? theme.Space2 : 0;
         var queryObject = LayoutKit.Stretched(scene, "Query", obj, 0, 0, typeWidth + gap, 0);
         var query = LayoutKit.TextBox(scene, queryObject, theme, placeholder, InputContentType.Standard, TextLimits.Search);
         query.TextComponent!.SceneObject.Rect.Stretch(96, 0, 104, 0);
@@ -52,10 +53,14 @@ internal static class ControlBuilders
         var clear = LayoutKit.IconButton(scene, clearObject, theme, icons.Clear, theme.RaisedSurface, theme.SecondaryText);
         clearObject.SetActive(false);
 
-        var typeObject = LayoutKit.Placed(scene, "Type", obj, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(typeWidth, 0), new Vector2(1, 0.5f));
-        typeObject.Rect.AnchorMin = new Vector2(1, 0);
-        typeObject.Rect.AnchorMax = new Vector2(1, 1);
-        var type = Dropdown(scene, typeObject, theme, icons, "Name", "Tag");
+        Dropdown? type = null;
+        if (offerTags)
+        {
+            var typeObject = LayoutKit.Placed(scene, "Type", obj, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(typeWidth, 0), new Vector2(1, 0.5f));
+            typeObject.Rect.AnchorMin = new Vector2(1, 0);
+            typeObject.Rect.AnchorMax = new Vector2(1, 1);
+            type = Dropdown(scene, typeObject, theme, icons, "Name", "Tag");
+        }
 
         var searchbar = new Searchbar
         {

@@ -41,7 +41,8 @@ public static class SelectionScreenLayout
         var column = projectContent.AddComponent<VerticalLayoutGroup>();
         column.Padding = new Padding(theme.Space4, theme.Space4, theme.Space1, theme.Space6);
         column.Spacing = theme.Space2;
-        var projectSearch = ControlBuilders.Searchbar(scene, projectSearchObject, theme, icons, "Search projects", projectContent, tunnelDown: true);
+        var projectSearch = ControlBuilders.Searchbar(scene, projectSearchObject, theme, icons, "Search projects", projectContent, tunnelDown: true, offerTags: false);
+        projectSearch.admits = selection.InChosenWorkspace;
         var projectsNoContent = ControlBuilders.Notice(scene, "ProjectsNoContent", projectPanel, theme, "There are no projects to show.", top);
         AddSearchEmptyNotice(scene, projectPanel, theme, projectSearch, projectContent, "ProjectsNoMatch", "No projects match your search.", top);
 
@@ -59,7 +60,7 @@ public static class SelectionScreenLayout
         grid.ConstraintCount = isTablet ? 2 : 1;
         // The phone look adds columns when its panel is wide (a landscape window); the tablet keeps two.
         if (!isTablet) viewContent.AddComponent(new GridColumnFit { grid = grid, textBlockHeight = metrics.TextBlockHeight });
-        var viewSearch = ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false);
+        var viewSearch = ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false, offerTags: true);
         AddSearchEmptyNotice(scene, viewPanel, theme, viewSearch, viewContent, "ViewsNoMatch", "No views match your search.", gridTop);
         var viewsNoContent = ControlBuilders.Notice(scene, "ViewsNoContent", viewPanel, theme, "This project has no views yet.", gridTop);
         var pleaseSelect = ControlBuilders.Notice(scene, "PleaseSelectProject", viewPanel, theme, "Select a project to see its views.", gridTop);
@@ -77,6 +78,8 @@ public static class SelectionScreenLayout
         selection.viewScrollRect = viewGrid;
         selection.viewGridLayout = grid;
         selection.viewsNoContent = viewsNoContent;
+        selection.projectSearch = projectSearch;
+        selection.viewSearch = viewSearch;
         canvasRoot.AddComponent(selection);
 
         if (!isTablet) arrangements.Add(new SelectionArrangement(theme, header.Bar, header.Row, projectPanel, viewPanel));

@@ -27,16 +27,26 @@ public sealed class EndToEndBrowsingTests(EndToEndService service, ITestOutputHe
         await app.Key("Down");
         await app.Key("Enter");
         await app.WaitFor("*/WorkspaceDropdown/Caption", workspace.Name);
-        Assert.NotEqual(content.Everything(), content.InWorkspace(workspace.Id));
-        Assert.Equal(content.InWorkspace(workspace.Id), (await app.Tree()).ShownClientsWithProjects());
+        Assert.NotEqual(content.Everything(), content.Shown(workspace.Id));
+        Assert.Equal(content.Shown(workspace.Id), (await app.Tree()).ShownClientsWithProjects());
 
-        // A project name search decides for every entry it touches, whatever the filter left.
+        // A project name search narrows what the workspace filter shows; clearing it gives back
+        // exactly the filtered list while the drop-down still names the workspace.
         const string query = "AR";
         await app.Type("*/ProjectSearch/Query", query);
         await app.Frames(2);
-        Assert.Equal(content.NamesContaining(query), (await app.Tree()).ShownClientsWithProjects());
+        Assert.NotEqual(content.Shown(workspace.Id), content.Shown(workspace.Id, query));
+        Assert.Equal(content.Shown(workspace.Id, query), (await app.Tree()).ShownClientsWithProjects());
         await app.Click("*/ProjectSearch/Clear");
         await app.Frames(2);
+        Assert.Equal(content.Shown(workspace.Id), (await app.Tree()).ShownClientsWithProjects());
+        await app.WaitFor("*/WorkspaceDropdown/Caption", workspace.Name);
+
+        // Back to every workspace before opening a project that may lie in another.
+        await app.Click("*/WorkspaceDropdown");
+        await app.Key("Up");
+        await app.Key("Enter");
+        await app.WaitFor("*/WorkspaceDropdown/Caption", "All");
         Assert.Equal(content.Everything(), (await app.Tree()).ShownClientsWithProjects());
 
         await app.Click($"*/ProjectList/Content/{client.Name}/{project.Name}");

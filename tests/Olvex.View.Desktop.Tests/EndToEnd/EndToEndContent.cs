@@ -76,13 +76,13 @@ internal sealed class EndToEndContent
 
     public IReadOnlyList<string> Everything() => Expected((_, _) => true, (_, _) => true);
 
-    /// <summary>One workspace chosen: headings without a workspace stay and filter their projects by theirs.</summary>
-    public IReadOnlyList<string> InWorkspace(long workspaceId) => Expected(
-        (c, p) => c.WorkspaceId != 0 || p.WorkspaceId == workspaceId,
-        (c, _) => c.WorkspaceId == 0 || c.WorkspaceId == workspaceId);
-
-    /// <summary>A project name search: matching projects, and the headings that keep at least one.</summary>
-    public IReadOnlyList<string> NamesContaining(string query) => Expected(
-        (_, p) => p.Name.Contains(query, StringComparison.CurrentCultureIgnoreCase),
+    /// <summary>
+    /// One workspace chosen and a project name search, applied together: a project under a heading
+    /// of no workspace counts by its own workspace, any other by its heading's; a heading shows only
+    /// with a project that passes both.
+    /// </summary>
+    public IReadOnlyList<string> Shown(long? workspaceId, string query = "") => Expected(
+        (c, p) => (workspaceId is null || (c.WorkspaceId != 0 ? c.WorkspaceId : p.WorkspaceId) == workspaceId)
+            && p.Name.Contains(query, StringComparison.CurrentCultureIgnoreCase),
         (_, shown) => shown.Count > 0);
 }

@@ -39,15 +39,38 @@ public sealed class ModeManager : Component
 
     public void ToggleGyro() => ToggleGyro(!Gyro.Enabled);
 
-    /// <summary>Sets gyro mode; on a device without a gyroscope nothing changes.</summary>
+    /// <summary>
+    /// Sets gyro mode; on a device without a gyroscope nothing changes. Leaving gyro mode hands
+    /// the look to the touch controller, so the view stays where the gyroscope had turned it.
+    /// </summary>
     public void ToggleGyro(bool value)
     {
         var gyro = Gyro;
         if (!gyro.IsPresent) return;
+        Quaternion? gyroLook = gyro.Enabled && !value ? LookInEnvironment() : null;
         gyro.Enabled = value;
         environment!.ApplyGyroOffset(gyro);
         Transform.Rotation = Quaternion.Identity;
         pitchYawController!.Enabled = !value;
+        if (gyroLook is { } look) TakeOverLook(look);
+    }
+
+    /// <summary>The standard camera's rotation as seen from the environment (what part of the panorama it faces).</summary>
+    private Quaternion LookInEnvironment()
+    {
+        var camera = pitchYawController!.Transform.Rotation;
+        return Quaternion.Normalize(Quaternion.Concatenate(camera, Quaternion.Inverse(environment!.Rotation)));
+    }
+
+    /// <summary>Turns the touch controller so that the camera faces the same part of the environment as before (roll is dropped).</summary>
+    private void TakeOverLook(Quaternion lookInEnvironment)
+    {
+        var world = Quaternion.Concatenate(lookInEnvironment, environment!.Rotation);
+        var (yaw, pitch) = Euler.YawPitchOf(world);
+        var controller = pitchYawController!;
+        controller.Yaw = yaw;
+        controller.Pitch = pitch;
+        controller.Transform.Rotation = PitchYawController.RotationFor(controller.Yaw, controller.Pitch);
     }
 
     private void ToggleVr(bool vr)

@@ -37,12 +37,16 @@ public sealed class ProjectSelection : Component
     public ScrollRect? projectScrollRect;
     public Label? projectsNoContent;
     public Image? projectBackground;
+    /// <summary>The project list's search bar; it applies the workspace filter together with its query.</summary>
+    public Searchbar? projectSearch;
 
     // View selection
     public SceneObject? viewParent;
     public ScrollRect? viewScrollRect;
     public GridLayoutGroup? viewGridLayout;
     public Label? viewsNoContent;
+    /// <summary>The view grid's search bar; emptied whenever a project is opened.</summary>
+    public Searchbar? viewSearch;
 
     /// <summary>Template names, loaded at start.</summary>
     public string? clientEntry;
@@ -53,6 +57,13 @@ public sealed class ProjectSelection : Component
 
     private bool populationRunning;
     private int viewsRequestNumber;
+
+    // Whether the user's last step opened a project (on a phone: the view panel is the one shown).
+    // The panels, the header and the back button follow it whichever step runs first.
+    private bool projectOpen;
+
+    // The workspace the drop-down's choice stands for; null shows every workspace.
+    private long? workspaceFilter;
 
     private static ContentManager Content => ContentManager.Instance!;
 
@@ -73,9 +84,11 @@ public sealed class ProjectSelection : Component
         viewsNoContent!.SceneObject.SetActive(false);
         DeviceManager.Instance?.SetOrientationPortrait();
         if (headerTitle is not null)
-            headerTitle.Text = "Hi " + (string.IsNullOrEmpty(Content.username) ? "there" : Content.username);
+            headerTitle.Text = ProjectNameInHeader ? Content.selectedProjectName : "Hi " + (string.IsNullOrEmpty(Content.username) ? "there" : Content.username);
         if (Content.Clients is null || Content.Clients.Count == 0 || DoesContentExist())
             StartRoutine(PopulateContentRoutine());
+        // The open project's views stopped on their way when the screen was left before they came.
+        if (projectOpen && Content.Views.Count == 0) StartRoutine(FetchViews(Content.selectedProjectId));
     }
 
     protected override void Start()
@@ -83,10 +96,10 @@ public sealed class ProjectSelection : Component
         clientEntry = LoadTemplate(ClientEntryTemplate);
         projectEntry = LoadTemplate(ProjectEntryTemplate);
         viewEntry = LoadTemplate(ViewEntryTemplate);
-        backButton!.SceneObject.SetActive(false);
         bool tablet = IsTablet;
         backButtonFade!.SetActive(!tablet);
-        viewParent!.SetActive(tablet);
+        // A link may have opened a project before this first start: keep what it asked for.
+        ShowPanels();
         viewGridLayout!.ConstraintCount = tablet ? 2 : 1;
         projectBackground!.SceneObject.SetActive(tablet);
     }
@@ -105,6 +118,13 @@ public sealed class ProjectSelection : Component
         Content.Clients.Clear();
         Content.Projects.Clear();
         Content.Views.Clear();
+        // Whoever signs in next starts on the project list, unfiltered and unsearched.
+        projectOpen = false;
+        ShowPanels();
+        workspaceDropdown!.SetValueWithoutNotify(0);
+        workspaceFilter = null;
+        projectSearch?.ClearSearch();
+        viewSearch?.ClearSearch();
     }
 
     public void PopulateContent() => StartRoutine(PopulateContentRoutine());
@@ -117,29 +137,26 @@ public sealed class ProjectSelection : Component
 
     public void SelectProject(long projectId, string projectName)
     {
-        if (!isAndroid) backButton!.SceneObject.SetActive(true);
+        projectOpen = true;
         Content.selectedProjectName = projectName;
         Content.selectedProjectId = projectId;
         if (Content.Views.Count > 0) Content.Views.Clear();
         DestroyChildren(ViewGrid);
+        // The query typed for the last project's views does not carry over to this one's.
+        viewSearch?.ClearSearch();
         StartRoutine(FetchViews(Content.selectedProjectId));
-        if (!IsTablet)
-        {
-            headerTitle!.Text = Content.selectedProjectName;
-            viewParent!.SetActive(true);
-            projectParent!.SetActive(false);
-        }
+        if (!IsTablet) headerTitle!.Text = Content.selectedProjectName;
+        ShowPanels();
         pleaseSelectProject!.SceneObject.SetActive(false);
     }
 
     public void Back()
     {
         if (IsTablet) return;
-        projectParent!.SetActive(true);
-        viewParent!.SetActive(false);
+        projectOpen = false;
+        ShowPanels();
         if (ProjectList.Children.Count == 0 || ViewGrid.Children.Count == 0) RefreshFeed();
         headerTitle!.Text = "Hi " + Content.username;
-        if (!isAndroid) backButton!.SceneObject.SetActive(false);
     }
 
     public void SignOut()
@@ -162,30 +179,42 @@ public sealed class ProjectSelection : Component
         InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.Viewer);
     }
 
+    /// <summary>
+    /// Narrows the project list to the workspace the drop-down names. The project search applies
+    /// the filter and its query together, so a heading shows only with a project that passes both.
+    /// </summary>
     public void FilterByWorkspaceId(Dropdown? dropdown)
     {
         if (dropdown is null) return;
         long? id = Content.GetWorkspaceId(dropdown.SelectedText);
-        bool showAll = id is null or 0;
-        foreach (var child in ProjectList.Children.ToArray())
-        {
-            var heading = child.GetComponent<ClientEntry>();
-            if (heading is null) continue;
-            if (heading.WorkspaceId == 0)
-            {
-                foreach (var inner in child.Children.ToArray())
-                {
-                    var project = inner.GetComponent<ProjectEntry>();
-                    if (project is null) continue;
-                    inner.SetActive(showAll || project.WorkspaceId == id);
-                }
-            }
-            else if (child.Children.Count > 1)
-            {
-                child.SetActive(showAll || heading.WorkspaceId == id);
-            }
-        }
+        workspaceFilter = id is null or 0 ? null : id;
+        projectSearch!.Search();
     }
+
+    /// <summary>
+    /// Whether a project row belongs to the chosen workspace: under a heading of no workspace by
+    /// its own workspace, under any other heading by the heading's.
+    /// </summary>
+    public bool InChosenWorkspace(SceneObject row)
+    {
+        if (workspaceFilter is not long id) return true;
+        var project = row.GetComponent<ProjectEntry>();
+        if (project is null) return true;
+        var heading = row.Parent?.GetComponent<ClientEntry>();
+        long workspace = heading is { WorkspaceId: not 0 } ? heading.WorkspaceId : project.WorkspaceId;
+        return workspace == id;
+    }
+
+    /// <summary>The panels and the back button for the current step; the header is set by the steps themselves.</summary>
+    private void ShowPanels()
+    {
+        bool tablet = IsTablet;
+        projectParent!.SetActive(tablet || !projectOpen);
+        viewParent!.SetActive(tablet || projectOpen);
+        backButton!.SceneObject.SetActive(!isAndroid && projectOpen);
+    }
+
+    private bool ProjectNameInHeader => projectOpen && !IsTablet;
 
     private IEnumerator PopulateContentRoutine()
     {
@@ -202,6 +231,8 @@ public sealed class ProjectSelection : Component
             PopulateProjects(PopulateClients());
             foreach (var heading in ProjectList.Children.ToArray())
                 if (heading.Children.Count <= 1) heading.SetActive(false);
+            // The rebuilt list shows what the drop-down and the search box say.
+            FilterByWorkspaceId(workspaceDropdown);
             InterfaceManager.Instance!.loading!.SetActive(false);
         }
         finally
@@ -278,6 +309,7 @@ public sealed class ProjectSelection : Component
         {
             Content.Views = views;
             PopulateViews(Content.Views);
+            viewSearch?.Search();
             InterfaceManager.Instance!.popUp!.Dismiss();
         }
         else
@@ -340,11 +372,17 @@ public sealed class ProjectSelection : Component
         }
     }
 
+    /// <summary>Refills the drop-down; it keeps naming the workspace chosen before, or "All" once that one is gone.</summary>
     private void PopulateWorkspaces()
     {
-        workspaceDropdown!.ClearOptions();
+        var chosen = workspaceDropdown!.SelectedText;
+        workspaceDropdown.ClearOptions();
         workspaceDropdown.AddOption(AllWorkspaces);
         workspaceDropdown.AddOptions(Content.Workspaces.Select(w => w.Name ?? ""));
+        int kept = workspaceDropdown.Value;
+        if (workspaceDropdown.SelectedText != chosen)
+            kept = Math.Max(0, workspaceDropdown.Options.ToList().IndexOf(chosen));
+        workspaceDropdown.SetValueWithoutNotify(kept);
     }
 
     private void PopulateViews(List<Models.View> views)

@@ -7,7 +7,10 @@ using Olvex.View.Models;
 
 namespace Olvex.View.UI;
 
-/// <summary>Filters a list by showing and hiding its entries by name or by tag.</summary>
+/// <summary>
+/// Filters a list by showing and hiding its entries by name or by tag. An empty query is no
+/// search: it shows every entry that <see cref="admits"/> lets through.
+/// </summary>
 public sealed class Searchbar : Component
 {
     // Assets
@@ -15,17 +18,24 @@ public sealed class Searchbar : Component
     public Button? clearButton;
 
     // Searching
+    /// <summary>Name or Tag; a list without tags to match has none and searches by name.</summary>
     public Dropdown? searchTypeDropdown;
 
     public SceneObject? searchArea;
     public SearchType searchType = SearchType.Name;
     public bool tunnelDown;
 
+    /// <summary>
+    /// Another filter on the same list (the project list's workspace): an entry it turns away stays
+    /// hidden whatever the query. Null lets every entry through.
+    /// </summary>
+    public Func<SceneObject, bool>? admits;
+
     protected override void Start()
     {
         if (searchArea is null)
             Log.LogWarning("A search area has not been set. Search bar will not function. ({Context})", SceneObject.Path);
-        searchTypeDropdown!.OnValueChanged.AddListener(index => searchType = (SearchType)index);
+        searchTypeDropdown?.OnValueChanged.AddListener(index => searchType = (SearchType)index);
     }
 
     protected override void Update()
@@ -37,57 +47,84 @@ public sealed class Searchbar : Component
     {
         if (searchArea is null) return;
         var query = searchQuery!.Text ?? "";
-        if (searchType == SearchType.Name) SearchByName(query);
-        else if (searchType == SearchType.Tag) SearchByTag(query);
+        if (query.Length == 0) ShowAdmitted();
+        else if (searchType == SearchType.Name) SearchByName(Fold(query));
+        else if (searchType == SearchType.Tag) SearchByTag(Fold(query));
     }
 
+    /// <summary>Empties the query and brings back every entry the list's own filter shows.</summary>
     public void ClearSearch()
     {
         if (searchArea is null) return;
         searchQuery!.Text = "";
-        foreach (var child in searchArea.Children.ToArray()) child.SetActive(true);
+        ShowAdmitted();
     }
 
-    private void SearchByName(string query)
+    private bool Admits(SceneObject entry) => admits?.Invoke(entry) ?? true;
+
+    /// <summary>
+    /// The list with no query: every direct child shown (a heading only while it has a shown
+    /// entry under it), entries turned away by <see cref="admits"/> hidden.
+    /// </summary>
+    private void ShowAdmitted()
+    {
+        foreach (var child in searchArea!.Children.ToArray())
+        {
+            bool isEntry = child.GetComponent<Entry>() is not null;
+            if (!isEntry) child.SetActive(true);
+            else if (!tunnelDown) child.SetActive(Admits(child));
+            else child.SetActive(ShowInner(child, _ => true));
+        }
+    }
+
+    private void SearchByName(string foldedQuery)
     {
         foreach (var child in searchArea!.Children.ToArray())
         {
             var entry = child.GetComponent<Entry>();
             if (entry is null) continue;
-            if (!tunnelDown)
-            {
-                child.SetActive(Matches(entry.Name, query));
-                continue;
-            }
-            bool anyShown = false;
-            foreach (var inner in child.Children.ToArray())
-            {
-                if (inner.HasComponent<IgnoreSearch>()) continue;
-                Entry? innerEntry = inner.GetComponent<ProjectEntry>();
-                innerEntry ??= inner.GetComponent<ViewEntry>();
-                if (innerEntry is null) continue;
-                inner.SetActive(Matches(innerEntry.Name, query));
-                if (inner.ActiveSelf) anyShown = true;
-            }
-            child.SetActive(anyShown);
+            if (!tunnelDown) child.SetActive(Admits(child) && Contains(entry.Name, foldedQuery));
+            else child.SetActive(ShowInner(child, inner => Contains(inner.Name, foldedQuery)));
         }
     }
 
-    private void SearchByTag(string query)
+    /// <summary>Shows the entries one level below <paramref name="parent"/> that pass; true when any is shown.</summary>
+    private bool ShowInner(SceneObject parent, Func<Entry, bool> matches)
+    {
+        bool anyShown = false;
+        foreach (var inner in parent.Children.ToArray())
+        {
+            if (inner.HasComponent<IgnoreSearch>()) continue;
+            Entry? innerEntry = inner.GetComponent<ProjectEntry>();
+            innerEntry ??= inner.GetComponent<ViewEntry>();
+            if (innerEntry is null) continue;
+            bool shown = Admits(inner) && matches(innerEntry);
+            inner.SetActive(shown);
+            anyShown |= shown;
+        }
+        return anyShown;
+    }
+
+    private void SearchByTag(string foldedQuery)
     {
         foreach (var child in searchArea!.Children.ToArray())
         {
             if (child.HasComponent<IgnoreSearch>()) continue;
             var view = child.GetComponent<ViewEntry>();
             if (view is null) continue;
-            child.SetActive(view.Tags.Any(tag => Matches(tag, query)));
+            child.SetActive(Admits(child) && view.Tags.Any(tag => Contains(tag, foldedQuery)));
         }
     }
 
-    /// <summary>Case-folded substring match by the rules of the current language; the query is not trimmed.</summary>
-    private static bool Matches(string? text, string query)
+    /// <summary>Lower case by the rules of the current language; the query is folded once a search, not once an entry.</summary>
+    private static string Fold(string text) => text.ToLower(CultureInfo.CurrentCulture);
+
+    /// <summary>Case-folded substring match; the query is not trimmed.</summary>
+    private static bool Contains(string? text, string foldedQuery)
     {
-        var culture = CultureInfo.CurrentCulture;
-        return (text ?? "").ToLower(culture).Contains(query.ToLower(culture), StringComparison.Ordinal);
+        if (string.IsNullOrEmpty(text)) return false;
+        // Case mapping here is one UTF-16 unit for one, so a longer query cannot be in the text.
+        if (foldedQuery.Length > text.Length) return false;
+        return Fold(text).Contains(foldedQuery, StringComparison.Ordinal);
     }
 }

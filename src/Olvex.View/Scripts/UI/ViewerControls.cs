@@ -44,6 +44,9 @@ public sealed class ViewerControls : Component
     protected override void OnEnable()
     {
         DeviceManager.Instance?.SetOrientationLandscape();
+        // Each view starts at its own start rotation, not where the last one was left.
+        FindCameras();
+        standardCamera?.GetComponent<Olvex.Runtime.Rendering.PitchYawController>()?.ResetView();
         bool gyro = HasGyroscope;
         gyroButton!.SceneObject.SetActive(gyro);
         interfaceActive = true;
@@ -61,9 +64,7 @@ public sealed class ViewerControls : Component
 
     protected override void Start()
     {
-        // The cameras are their own root, loaded after the interfaces.
-        standardCamera ??= Scene.Find(StandardCameraPath);
-        xrCamera ??= Scene.Find(XrCameraPath);
+        FindCameras();
         if (HasGyroscope) gyroButtonStyle = gyroButton!.GetComponent<ButtonStyleUpdate>();
         vrButton!.SceneObject.SetActive(!DeviceManager.Instance!.IsTablet);
         foreach (var element in viewerElements)
@@ -82,6 +83,8 @@ public sealed class ViewerControls : Component
 
     protected override void OnDisable()
     {
+        // However the viewer is left (back control, back key, a link), VR ends with it.
+        LeaveXr();
         ModeManager.Instance!.ToggleGyro(false);
         if (HasGyroscope) gyroButtonStyle!.UpdateStyle(false);
         ContentManager.Instance!.ResetEnvironmentRotation();
@@ -100,7 +103,24 @@ public sealed class ViewerControls : Component
 
     public void ToggleGyro() => ModeManager.Instance!.ToggleGyro();
 
-    public void ExitView() => InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.Selection);
+    public void ExitView()
+    {
+        LeaveXr();
+        InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.Selection);
+    }
+
+    /// <summary>Ends VR mode the way its close button does, so the standard camera and the plain controls come back.</summary>
+    private void LeaveXr()
+    {
+        if (ModeManager.Instance is { XrMode: true }) ToggleXr();
+    }
+
+    private void FindCameras()
+    {
+        // The cameras are their own root, loaded after the interfaces.
+        standardCamera ??= Scene.Find(StandardCameraPath);
+        xrCamera ??= Scene.Find(XrCameraPath);
+    }
 
     private void ServiceVrViewer()
     {
