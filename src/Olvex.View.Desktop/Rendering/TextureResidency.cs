@@ -7,7 +7,7 @@ namespace Olvex.View.Desktop.Rendering;
 /// Which app textures have a GPU copy, and freeing the copies of those that were disposed,
 /// replaced by new pixels or forgotten by everyone (the app texture itself is only weakly held).
 /// </summary>
-public sealed class TextureResidency : IDisposable
+public sealed class TextureResidency(MemoryReturn? memory = null) : IDisposable
 {
     private readonly List<(WeakReference<AppTexture> Owner, GpuTexture Gpu)> live = new();
 
@@ -30,7 +30,7 @@ public sealed class TextureResidency : IDisposable
             var (owner, gpu) = live[i];
             bool gone = !owner.TryGetTarget(out var texture) || texture.IsDisposed || !ReferenceEquals(texture.NativeHandle, gpu);
             if (!gone) continue;
-            Free(gpu);
+            FreeAndCount(gpu);
             if (texture is not null && ReferenceEquals(texture.NativeHandle, gpu)) texture.NativeHandle = null;
             live.RemoveAt(i);
         }
@@ -39,9 +39,15 @@ public sealed class TextureResidency : IDisposable
     /// <summary>Frees the texture's GPU copy now.</summary>
     public void Forget(AppTexture texture, GpuTexture gpu)
     {
-        Free(gpu);
+        FreeAndCount(gpu);
         live.RemoveAll(e => ReferenceEquals(e.Gpu, gpu));
         texture.NativeHandle = null;
+    }
+
+    private void FreeAndCount(GpuTexture gpu)
+    {
+        memory?.Released(gpu.Bytes + (gpu.Preview?.Bytes ?? 0));
+        Free(gpu);
     }
 
     /// <summary>Deletes the GL textures of <paramref name="gpu"/> and of its preview.</summary>

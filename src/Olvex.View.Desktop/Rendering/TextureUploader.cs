@@ -29,7 +29,8 @@ public sealed class TextureUploader : IDisposable
     public const int PreviewColumns = 2048;
     public const int StripColumns = PreviewColumns + 4 * TilePlan.BorderPad;
 
-    private readonly TextureResidency residency = new();
+    private readonly MemoryReturn memory = new();
+    private readonly TextureResidency residency;
     private readonly UploadBudget budget;
     private readonly BandUpload bands = new();
     private readonly ChainUpload? chains;
@@ -41,6 +42,7 @@ public sealed class TextureUploader : IDisposable
         MaxTextureSize = maxTextureSize;
         BytesPerFrame = bytesPerFrame;
         this.log = log;
+        residency = new TextureResidency(memory);
         budget = new UploadBudget(bytesPerFrame, timePerFrame ?? DefaultTimePerFrame);
         // Chains and strips need GL calls rlgl does not offer; without them every picture goes up in bands.
         if (GlTextureCalls.TryLoad() is { } gl)
@@ -60,19 +62,35 @@ public sealed class TextureUploader : IDisposable
     /// <summary>Bytes uploaded since the start; the benchmark reads it.</summary>
     public long UploadedBytes => budget.UploadedBytes;
 
-    /// <summary>Whether a texture asked for in the last frame still has pixels to go up.</summary>
+    /// <summary>Whether a texture asked for in this frame still has pixels to go up.</summary>
     public bool WorkLeft { get; private set; }
+
+    /// <summary>
+    /// Bumped whenever an upload changes what a texture draws as (it becomes drawable, a finer
+    /// level comes in, the strips replace the preview); uploads out of sight leave it alone.
+    /// </summary>
+    public long Appearance { get; private set; }
 
     /// <summary>Starts a frame: refills the budget and frees textures nobody uses any more.</summary>
     public void BeginFrame()
     {
         budget.Refill();
         WorkLeft = false;
-        residency.ReleaseUnused();
+        ReleaseUnused();
     }
 
-    /// <summary>Frees the GPU copy of every texture that was disposed, replaced or forgotten.</summary>
-    public void ReleaseUnused() => residency.ReleaseUnused();
+    /// <summary>
+    /// Frees the GPU copy of every texture that was disposed, replaced or forgotten, and gives
+    /// memory back once enough was let go.
+    /// </summary>
+    public void ReleaseUnused()
+    {
+        residency.ReleaseUnused();
+        memory.ReturnIfDue();
+    }
+
+    /// <summary>Memory returns started so far.</summary>
+    public int MemoryReturns => memory.Returns;
 
     /// <summary>
     /// The texture's GPU copy when it can be drawn; otherwise uploads some more of it within this
@@ -94,14 +112,27 @@ public sealed class TextureUploader : IDisposable
             residency.Track(texture, gpu);
         }
         if (gpu.Ready || gpu.Unusable) return gpu.Ready ? gpu : null;
+        var before = Shown(gpu);
         if (texture.Pixels is { } pixels && gpu.Upload is { } upload)
         {
             upload.Continue(texture, pixels, gpu, budget);
-            if (gpu.Ready && !texture.KeepPixelsAfterUpload) texture.DropPixels();
+            if (gpu.Ready && !texture.KeepPixelsAfterUpload)
+            {
+                texture.DropPixels();
+                memory.Released(pixels.LongLength);
+            }
         }
         if (!gpu.Ready) WorkLeft = true;
-        if (gpu.Drawable) return gpu;
-        return gpu.Preview is { Drawable: true } preview ? preview : null;
+        var after = Shown(gpu);
+        if (after != before) Appearance++;
+        return after.Texture;
+    }
+
+    /// <summary>What a texture draws as: itself or its preview (or nothing yet), and the finest level sampled.</summary>
+    private static (GpuTexture? Texture, int Level) Shown(GpuTexture gpu)
+    {
+        var drawn = gpu.Drawable ? gpu : gpu.Preview is { Drawable: true } preview ? preview : null;
+        return (drawn, drawn is null || drawn.Ready ? -1 : drawn.ShownLevel);
     }
 
     /// <summary>Uploads the whole texture now, outside any frame budget (start-up work).</summary>
