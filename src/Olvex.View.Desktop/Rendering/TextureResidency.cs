@@ -46,7 +46,9 @@ public sealed class TextureResidency(MemoryReturn? memory = null) : IDisposable
 
     private void FreeAndCount(GpuTexture gpu)
     {
-        memory?.Released(gpu.Bytes + (gpu.Preview?.Bytes ?? 0));
+        memory?.GpuFreed(gpu.Bytes + (gpu.Preview?.Bytes ?? 0));
+        // A picture let go before its upload ended took its pixels with it.
+        if (!gpu.Ready) memory?.PixelsDropped(gpu.Chain?.TotalBytes ?? gpu.Bytes);
         Free(gpu);
     }
 

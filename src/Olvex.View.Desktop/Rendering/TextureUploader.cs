@@ -29,7 +29,7 @@ public sealed class TextureUploader : IDisposable
     public const int PreviewColumns = 2048;
     public const int StripColumns = PreviewColumns + 4 * TilePlan.BorderPad;
 
-    private readonly MemoryReturn memory = new();
+    private readonly MemoryReturn memory;
     private readonly TextureResidency residency;
     private readonly UploadBudget budget;
     private readonly BandUpload bands = new();
@@ -42,6 +42,7 @@ public sealed class TextureUploader : IDisposable
         MaxTextureSize = maxTextureSize;
         BytesPerFrame = bytesPerFrame;
         this.log = log;
+        memory = new MemoryReturn(log);
         residency = new TextureResidency(memory);
         budget = new UploadBudget(bytesPerFrame, timePerFrame ?? DefaultTimePerFrame);
         // Chains and strips need GL calls rlgl does not offer; without them every picture goes up in bands.
@@ -119,7 +120,7 @@ public sealed class TextureUploader : IDisposable
             if (gpu.Ready && !texture.KeepPixelsAfterUpload)
             {
                 texture.DropPixels();
-                memory.Released(pixels.LongLength);
+                memory.PixelsDropped(pixels.LongLength);
             }
         }
         if (!gpu.Ready) WorkLeft = true;
