@@ -9,9 +9,11 @@ public sealed class CountingImageDecoder(IImageDecoder inner) : IImageDecoder
 
     public int Decoded => Volatile.Read(ref decoded);
 
-    public DecodedImage? Decode(ReadOnlySpan<byte> data)
+    public DecodedImage? Decode(ReadOnlySpan<byte> data) => Decode(data, default);
+
+    public DecodedImage? Decode(ReadOnlySpan<byte> data, DecodeBound bound)
     {
-        var image = inner.Decode(data);
+        var image = bound.IsValid ? inner.Decode(data, bound) : inner.Decode(data);
         if (image is not null) Interlocked.Increment(ref decoded);
         return image;
     }

@@ -9,8 +9,8 @@ using Olvex.View.Desktop.Platform.Http;
 using Olvex.View.Models;
 using Olvex.View.Service;
 
-// Opening a project of many views against the reference service on loopback: time to the last
-// thumbnail, the longest frame meanwhile, and memory and textures after repeated visits.
+// Opening a project of many views against the reference service on loopback: time until the
+// cards near the screen show their thumbnails, the longest frame meanwhile, and memory and textures after repeated visits.
 // dotnet run -c Release --project bench/Olvex.View.Bench.Browse [views=200] [visits=10]
 // The service runs in this process, so managed memory includes its share.
 const string ProjectName = "Load Test";
@@ -49,7 +49,7 @@ try
 
     Console.WriteLine($"Olvex View browse benchmark: {viewCount} views, {cycles} visits, decoder {(composite.UsesTurboJpeg ? "libturbojpeg" : "SkiaSharp")}, frames paced at 60 Hz");
     Console.WriteLine();
-    Console.WriteLine("visit | tap to last thumbnail | frames | longest Scene.Step (frame #, its CPU, GC pause) | pictures");
+    Console.WriteLine("visit | tap to near thumbnails | frames | longest Scene.Step (frame #, its CPU, GC pause) | pictures");
     Console.WriteLine("------|-----------------------|--------|--------------------------------------|---------");
     var earlier = new List<Texture2D>();
     long memoryAfterFirst = 0;
@@ -61,7 +61,7 @@ try
         app.ResetFrameStats();
         var start = Stopwatch.GetTimestamp();
         app.Tap(projectPath!);
-        bool done = app.StepUntil(() => grid.Entries().Count == viewCount && grid.Settled() == viewCount, limit);
+        bool done = app.StepUntil(() => grid.Entries().Count == viewCount && grid.NearCardsSettled(), limit);
         var elapsed = Stopwatch.GetElapsedTime(start);
         var pictures = grid.Pictures();
         times.Add(elapsed.TotalMilliseconds);

@@ -19,6 +19,13 @@ public sealed class ThumbnailGrid(Scene scene)
     /// <summary>Cards whose thumbnail is shown (the download finished, picture or placeholder).</summary>
     public int Settled() => Entries().Count(e => e.thumbnail!.SceneObject.ActiveSelf);
 
+    /// <summary>Whether every card near the screen shows its thumbnail (cards further away fetch theirs when scrolled to).</summary>
+    public bool NearCardsSettled()
+    {
+        var near = Entries().Where(e => e.IsInView).ToList();
+        return near.Count > 0 && near.All(e => e.thumbnail!.SceneObject.ActiveSelf);
+    }
+
     /// <summary>Cards showing a downloaded picture rather than the placeholder.</summary>
     public IReadOnlyList<Texture2D> Pictures() => Entries()
         .Where(e => e.thumbnail!.SceneObject.ActiveSelf && e.thumbnail.Sprite?.Name != ViewEntry.PlaceholderSpriteName)

@@ -9,6 +9,8 @@ using Olvex.View.Desktop.Cli;
 using Olvex.View.Desktop.Imaging;
 using Olvex.View.Desktop.Links;
 using Olvex.View.Desktop.Platform;
+using Olvex.View.Desktop.Platform.Device;
+using Olvex.View.Desktop.Platform.Icons;
 using Olvex.View.Desktop.Platform.Logging;
 using Olvex.View.Desktop.Platform.Settings;
 using Olvex.View.Desktop.Platform.Xr;
@@ -43,6 +45,12 @@ public static class Program
             new DesktopCommandLine().PrintHelp();
             return ExitCodes.Ok;
         }
+        if (options.VersionRequested)
+        {
+            Console.WriteLine($"olvex-view {DesktopDeviceInfo.VersionOf(typeof(Program).Assembly)}");
+            return ExitCodes.Ok;
+        }
+        if (options.WriteIcons is { } iconRoot) return WriteIcons(iconRoot);
         var deviceProfile = DeviceProfile.ById(options.Device);
         if (deviceProfile is null)
             return Fail(ExitCodes.BadCommandLine, $"unknown device \"{options.Device}\"; use one of {string.Join(", ", DeviceProfile.Ids)}.");
@@ -192,6 +200,19 @@ public static class Program
     {
         if (string.IsNullOrWhiteSpace(settings.StoreLookupHost) || DeviceManager.Instance is not { } device) return;
         device.StartRoutine(device.CheckForUpdate());
+    }
+
+    private static int WriteIcons(string root)
+    {
+        try
+        {
+            foreach (var file in AppIconFiles.WriteTheme(root)) Console.WriteLine(file);
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(ExitCodes.Failed, $"the icons cannot be written to {root}: {e.Message}");
+        }
     }
 
     private static bool ShowsXrCamera(Scene scene) =>

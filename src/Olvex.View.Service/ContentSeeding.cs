@@ -12,18 +12,23 @@ public static class ContentSeeding
     /// Adds a project of <paramref name="viewCount"/> views to the demo organisation, under its
     /// first client, and returns the project's id. Safe while the service runs.
     /// </summary>
-    public static long AddDemoProject(string dataDirectory, string projectName, int viewCount)
+    public static long AddDemoProject(string dataDirectory, string projectName, int viewCount, string? databaseConnection = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(projectName);
         ArgumentOutOfRangeException.ThrowIfNegative(viewCount);
-        var database = ReferenceService.OpenDatabase(Path.GetFullPath(dataDirectory));
+        using var database = ReferenceService.OpenDatabase(new ReferenceServiceOptions
+        {
+            DataDirectory = Path.GetFullPath(dataDirectory),
+            Database = databaseConnection,
+        });
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction();
+        using var transaction = Database.BeginWrite(connection);
+        database.Dialect.Serialise(transaction, "content");
         long NextId(string table)
         {
             using var command = Database.Command(connection, $"SELECT COALESCE(MAX(id), 0) + 1 FROM {table}");
             command.Transaction = transaction;
-            return (long)command.ExecuteScalar()!;
+            return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
         void Run(string sql, params (string, object?)[] parameters)
         {

@@ -16,23 +16,36 @@ internal static class OwnerOnlyFile
         Directory.CreateDirectory(path, OwnerAll);
     }
 
-    public static void WriteAllBytes(string path, byte[] contents)
+    /// <summary>
+    /// Writes a temporary file beside the target and renames it over the target, so that a reader, in
+    /// this process or another sharing the folder, sees the old file or the whole new one.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents)
     {
-        var temporary = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = OwnerReadWrite;
         }
-        using (var stream = new FileStream(temporary, options))
+        try
         {
-            stream.Write(contents);
+            using (var stream = new FileStream(temporary, options))
+            {
+                stream.Write(contents);
+                stream.Flush(flushToDisk: true);
+            }
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(temporary, OwnerReadWrite);
+            }
+            File.Move(temporary, path, overwrite: true);
         }
-        if (!OperatingSystem.IsWindows())
+        catch
         {
-            File.SetUnixFileMode(temporary, OwnerReadWrite);
+            File.Delete(temporary);
+            throw;
         }
-        File.Move(temporary, path, overwrite: true);
     }
 
     public static void WriteAllText(string path, string contents) =>

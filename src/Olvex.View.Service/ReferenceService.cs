@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging.Console;
 using Olvex.View.Service.Data;
 using Olvex.View.Service.Endpoints;
 using Olvex.View.Service.Hosting;
@@ -12,14 +13,15 @@ namespace Olvex.View.Service;
 public sealed class ReferenceService : IAsyncDisposable
 {
     private const string DatabaseFileName = "service.db";
-    private const string SigningKeyFileName = "image-signing.key";
     private readonly WebApplication app;
+    private readonly Database database;
     private bool stopped;
 
-    private ReferenceService(WebApplication app, Uri baseAddress, string pemPath, string demoPassword,
+    private ReferenceService(WebApplication app, Database database, Uri baseAddress, string pemPath, string demoPassword,
         bool demoPasswordGenerated, string demoPasswordFile, IReadOnlyList<QrCodeInfo> qrCodes)
     {
         this.app = app;
+        this.database = database;
         BaseAddress = baseAddress;
         CertificatePemPath = pemPath;
         DemoPassword = demoPassword;
@@ -36,7 +38,10 @@ public sealed class ReferenceService : IAsyncDisposable
 
     public string DemoEmail => DemoContent.DemoEmail;
 
-    /// <summary>Password of the demo account (and of the second organisation's account).</summary>
+    /// <summary>
+    /// Password of the demo account (and of the second organisation's account); empty when another
+    /// instance seeded a shared database and this one was given neither the setting nor its file.
+    /// </summary>
     public string DemoPassword { get; }
 
     /// <summary>True when the demo password was generated during this start.</summary>
@@ -55,12 +60,28 @@ public sealed class ReferenceService : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        OwnerOnlyFile.CreateDirectory(dataDirectory);
-        var certificate = ServiceCertificate.LoadOrCreate(dataDirectory);
-        var database = OpenDatabase(dataDirectory);
-        var demoAccounts = new DemoAccounts(database, options, dataDirectory);
-        var (demoPassword, generated) = demoAccounts.Ensure();
-        var signingKey = SecretKeyFile.LoadOrCreate(Path.Combine(dataDirectory, SigningKeyFileName), 32);
+        var imageDirectory = ImageDirectoryOf(options, dataDirectory);
+        var tightened = DataFolder.Secure(dataDirectory);
+        if (!IsInside(imageDirectory, dataDirectory))
+        {
+            tightened += DataFolder.Secure(imageDirectory);
+        }
+        var certificate = ServiceCertificate.Load(options, dataDirectory);
+        var signingKey = SigningKeySource.Load(options, dataDirectory);
+        var database = OpenDatabase(options);
+        string demoPassword;
+        bool generated;
+        DemoAccounts demoAccounts;
+        try
+        {
+            demoAccounts = new DemoAccounts(database, options, dataDirectory);
+            (demoPassword, generated) = demoAccounts.Ensure();
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -69,7 +90,7 @@ public sealed class ReferenceService : IAsyncDisposable
         });
         ConfigureLogging(builder.Logging, options);
         builder.WebHost.ConfigureKestrel(kestrel => ListenAddresses.Apply(kestrel, options.Urls, certificate.Certificate));
-        var clock = TimeProvider.System;
+        var clock = options.Clock;
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton(clock);
@@ -81,11 +102,10 @@ public sealed class ReferenceService : IAsyncDisposable
         services.AddSingleton<QrCodeLinks>();
         services.AddSingleton<ServiceAddress>();
         services.AddSingleton(new ImageLinkSigner(signingKey, clock));
-        services.AddSingleton(new SignInThrottle(options.SignInFailuresPerAddress, options.SignInFailuresPerAccount,
-            TimeSpan.FromMinutes(options.SignInWindowMinutes), clock));
+        services.AddSingleton<ISignInLimiter>(new SignInLimiter(database, SignInLimits.From(options), clock));
         services.AddSingleton<TypefaceSource>();
         services.AddSingleton<PanoramaRenderer>();
-        services.AddSingleton(provider => new ImageCache(Path.Combine(dataDirectory, "images"),
+        services.AddSingleton(provider => new ImageCache(imageDirectory,
             provider.GetRequiredService<PanoramaRenderer>()));
 
         var app = builder.Build();
@@ -99,7 +119,22 @@ public sealed class ReferenceService : IAsyncDisposable
         ImageEndpoints.Map(app);
         StoreLookupEndpoints.Map(app);
 
-        await app.StartAsync(ct);
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ReferenceService>();
+        if (tightened > 0)
+        {
+            logger.LogWarning("Made {Count} entries of the data folder owner-only: they were open to other users", tightened);
+        }
+        logger.LogInformation("Storage: {Database}", database.Description);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            database.Dispose();
+            throw;
+        }
         var bound = BoundAddress(app);
         var serviceAddress = app.Services.GetRequiredService<ServiceAddress>();
         serviceAddress.Set(string.IsNullOrWhiteSpace(options.PublicBaseUrl) ? bound : new Uri(options.PublicBaseUrl));
@@ -108,17 +143,18 @@ public sealed class ReferenceService : IAsyncDisposable
             .Select(code => new QrCodeInfo(code.Slug, links.DeepLink(code.Slug), code.AccessLevel, code.ResourceType,
                 code.ResourceId, code.OrganisationId))
             .ToList();
-        return new ReferenceService(app, bound, certificate.PemPath, demoPassword, generated, demoAccounts.PasswordFile, qrCodes);
+        return new ReferenceService(app, database, bound, certificate.PemPath, demoPassword, generated, demoAccounts.PasswordFile, qrCodes);
     }
 
     /// <summary>Removes the demo content so that the next start seeds it afresh.</summary>
     public static void ResetDemo(ReferenceServiceOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        OwnerOnlyFile.CreateDirectory(dataDirectory);
-        var database = OpenDatabase(dataDirectory);
+        DataFolder.Secure(dataDirectory);
+        using var database = OpenDatabase(options);
         new DemoAccounts(database, options, dataDirectory).Reset();
-        var images = Path.Combine(dataDirectory, "images");
+        var images = ImageDirectoryOf(options, dataDirectory);
         if (Directory.Exists(images))
         {
             Directory.Delete(images, recursive: true);
@@ -139,29 +175,58 @@ public sealed class ReferenceService : IAsyncDisposable
     {
         await StopAsync();
         await app.DisposeAsync();
+        database.Dispose();
     }
 
-    internal static Database OpenDatabase(string dataDirectory)
+    /// <summary>Opens the database the settings name and brings its schema up to date.</summary>
+    internal static Database OpenDatabase(ReferenceServiceOptions options)
     {
-        var database = new Database(Path.Combine(dataDirectory, DatabaseFileName));
-        SchemaMigrator.Migrate(database);
-        foreach (var file in new[] { database.Path, database.Path + "-wal", database.Path + "-shm" })
+        var database = Database.FromSetting(options.Database, Path.GetFullPath(options.DataDirectory), DatabaseFileName);
+        try
         {
-            OwnerOnlyFile.Restrict(file);
+            SchemaMigrator.Migrate(database);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+        if (database.FilePath is { } file)
+        {
+            foreach (var path in new[] { file, file + "-wal", file + "-shm" })
+            {
+                OwnerOnlyFile.Restrict(path);
+            }
         }
         return database;
     }
+
+    private static string ImageDirectoryOf(ReferenceServiceOptions options, string dataDirectory) =>
+        string.IsNullOrWhiteSpace(options.ImageDirectory)
+            ? Path.Combine(dataDirectory, "images")
+            : Path.GetFullPath(options.ImageDirectory);
+
+    private static bool IsInside(string path, string folder) =>
+        Path.GetRelativePath(folder, path) is var relative && relative != ".." && !relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+        && !Path.IsPathRooted(relative);
 
     private static void ConfigureLogging(ILoggingBuilder logging, ReferenceServiceOptions options)
     {
         logging.ClearProviders();
         if (options.ConsoleLogging)
         {
+            // The console logger is wrapped so that its lines are escaped like every other.
             logging.AddSimpleConsole(console => console.SingleLine = true);
+            var registered = logging.Services.First(d =>
+                d.ServiceType == typeof(ILoggerProvider) && d.ImplementationType == typeof(ConsoleLoggerProvider));
+            logging.Services.Remove(registered);
+            logging.Services.AddSingleton<ConsoleLoggerProvider>();
+            logging.Services.AddSingleton<ILoggerProvider>(provider =>
+                new EscapingLoggerProvider(provider.GetRequiredService<ConsoleLoggerProvider>()));
         }
         if (options.LoggerProvider is not null)
         {
-            logging.AddProvider(options.LoggerProvider);
+            logging.AddProvider(new EscapingLoggerProvider(options.LoggerProvider));
         }
         logging.AddFilter("Microsoft", LogLevel.Warning);
         logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);

@@ -161,4 +161,58 @@ public class LayoutTests
         Assert.Equal(new RectangleF(0, 0, 100, 100), commands[1].Rect);
         Assert.Equal(19f, commands[3].FontSize);
     }
+
+    /// <summary>A group written outside the toolkit: each child one step right and down of the one before.</summary>
+    private sealed class StaircaseLayout : LayoutGroup
+    {
+        private float step = 50;
+
+        public float Step { get => step; set { step = value; MarkDirty(); } }
+
+        protected override SizeF Measure(LayoutContext context, float width)
+        {
+            var children = context.RentChildren(SceneObject);
+            float w = 0, h = 0;
+            for (int i = 0; i < children.Count; i++)
+            {
+                w = Math.Max(w, i * Step + context.PreferredWidth(children[i]));
+                h = Math.Max(h, i * Step + context.PreferredHeight(children[i], float.NaN));
+            }
+            context.Return(children);
+            return new SizeF(w, h);
+        }
+
+        protected override void Arrange(LayoutContext context, RectangleF rect)
+        {
+            var children = context.RentChildren(SceneObject);
+            for (int i = 0; i < children.Count; i++)
+            {
+                float w = context.PreferredWidth(children[i]), h = context.PreferredHeight(children[i], w);
+                context.Place(children[i], new RectangleF(rect.X + i * Step, rect.Bottom - i * Step - h, w, h));
+            }
+            context.Return(children);
+        }
+    }
+
+    [Fact]
+    public void A_layout_group_of_its_own_places_children_and_is_measured_in_the_same_pass()
+    {
+        using var ui = new UiFixture();
+        var stairs = ui.Box("Stairs", 100, 100, 10, 10);
+        var layout = stairs.AddComponent<StaircaseLayout>();
+        var fitter = stairs.AddComponent<ContentSizeFitter>();
+        fitter.Vertical = FitMode.PreferredSize;
+        fitter.Horizontal = FitMode.PreferredSize;
+        var steps = Enumerable.Range(0, 3).Select(i => ui.Box($"Step{i}", 0, 0, 40, 20, stairs)).ToArray();
+        ui.Start();
+        Assert.Equal(new RectangleF(100, 100, 40, 20), steps[0].Rect.ScreenRect);
+        Assert.Equal(new RectangleF(200, 200, 40, 20), steps[2].Rect.ScreenRect);
+
+        // A change between frames is laid out by the next pass alone, the fitted size with it.
+        layout.Step = 100;
+        steps[1].SetActive(false);
+        ui.Scene.Ui.ResolveLayout();
+        Assert.Equal(new RectangleF(200, 200, 40, 20), steps[2].Rect.ScreenRect);
+        Assert.Equal(new RectangleF(100, 100, 140, 120), stairs.Rect.ScreenRect);
+    }
 }

@@ -1,3 +1,4 @@
+using Olvex.Runtime.Services;
 using Olvex.View.Desktop.Imaging;
 using SkiaSharp;
 
@@ -86,5 +87,92 @@ public sealed class ImagingDecoderTests
             // PNG has no scaled decoding: refused rather than allocated whole.
             Assert.Null(image);
         }
+    }
+}
+
+public sealed class ImagingBoundedDecodeTests
+{
+    private static byte[] Encode(int width, int height, SKEncodedImageFormat format)
+    {
+        // Left half red, right half blue, so a shrunk picture shows whether columns stayed in place.
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(new SKColor(255, 0, 0));
+            using var blue = new SKPaint { Color = new SKColor(0, 0, 255) };
+            canvas.DrawRect(width / 2, 0, width - width / 2, height, blue);
+        }
+        using var data = bitmap.Encode(format, 90);
+        return data.ToArray();
+    }
+
+    public static TheoryData<string, SKEncodedImageFormat, int, int, int, int> Cases => new()
+    {
+        // what, format, picture width and height, bound width and height
+        { "jpeg, libturbojpeg scale then average", SKEncodedImageFormat.Jpeg, 4000, 2000, 300, 300 },
+        { "png, read whole then averaged", SKEncodedImageFormat.Png, 4000, 2000, 300, 300 },
+        { "webp, codec scale", SKEncodedImageFormat.Webp, 2000, 1000, 300, 300 },
+        { "tall png, height bound", SKEncodedImageFormat.Png, 500, 3000, 400, 300 },
+        { "one pixel row", SKEncodedImageFormat.Png, 3000, 1, 300, 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_bigger_picture_comes_out_at_the_bound_with_its_aspect_and_colours(string what, SKEncodedImageFormat format, int width, int height, int boundWidth, int boundHeight)
+    {
+        var bound = new DecodeBound(boundWidth, boundHeight);
+        var image = new CompositeImageDecoder().Decode(Encode(width, height, format), bound);
+        Assert.True(image is not null, what);
+        Assert.Equal(bound.Fit(width, height), (image.Width, image.Height));
+        int row = image.Height / 2 * image.Width * 4;
+        var left = image.Rgba.AsSpan(row, 4).ToArray();
+        var right = image.Rgba.AsSpan(row + (image.Width - 1) * 4, 4).ToArray();
+        Assert.True(left[0] > 230 && left[2] < 25 && right[2] > 230 && right[0] < 25 && left[3] == 255,
+            $"{what}: left {string.Join(',', left)}, right {string.Join(',', right)}");
+    }
+
+    [Fact]
+    public void Skia_jpeg_path_shrinks_too()
+    {
+        var image = new SkiaImageDecoder().Decode(Encode(4000, 2000, SKEncodedImageFormat.Jpeg), new DecodeBound(300, 300));
+        Assert.Equal((300, 150), (image!.Width, image.Height));
+    }
+
+    [Fact]
+    public void A_picture_within_the_bound_is_not_scaled_up()
+    {
+        var image = new CompositeImageDecoder().Decode(Encode(120, 60, SKEncodedImageFormat.Png), new DecodeBound(300, 300));
+        Assert.Equal((120, 60), (image!.Width, image.Height));
+    }
+
+    [Fact]
+    public void A_png_too_big_to_read_whole_for_shrinking_is_refused()
+    {
+        // PNG has no smaller scale to read at: past the cap it is refused, not allocated whole.
+        var png = Encode(2000, 1000, SKEncodedImageFormat.Png);
+        var bound = new DecodeBound(256, 256);
+        Assert.NotNull(new CompositeImageDecoder(null, new ImageLimits(MaxShrinkSourceBytes: 2000L * 1000 * 4)).Decode(png, bound));
+        Assert.Null(new CompositeImageDecoder(null, new ImageLimits(MaxShrinkSourceBytes: 2000L * 1000 * 4 - 1)).Decode(png, bound));
+    }
+
+    [Fact]
+    public void Rows_are_averaged_block_by_block()
+    {
+        // 5 x 2 grey levels into 2 x 1: columns 0-2 and 3-4 each make one target pixel.
+        byte[] Row(params byte[] greys) => greys.SelectMany(g => new[] { g, g, g, (byte)255 }).ToArray();
+        var target = new byte[2 * 4];
+        var shrink = new BoxDownscaler(5, 2, 2, 1, target);
+        shrink.AddRow(Row(0, 30, 60, 100, 200));
+        Assert.False(shrink.IsComplete);
+        shrink.AddRow(Row(30, 60, 90, 100, 0));
+        Assert.True(shrink.IsComplete);
+        Assert.Equal(new byte[] { 45, 45, 45, 255, 100, 100, 100, 255 }, target);
+    }
+
+    [Fact]
+    public void A_truncated_png_read_row_by_row_is_refused()
+    {
+        var png = Encode(2000, 1000, SKEncodedImageFormat.Png);
+        Assert.Null(new CompositeImageDecoder().Decode(png.AsSpan(0, png.Length / 2), new DecodeBound(200, 200)));
     }
 }

@@ -37,6 +37,17 @@ public sealed class RequestLogTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task Control_characters_in_a_request_path_are_escaped_in_the_log()
+    {
+        using var response = await fixture.GetAsync("/v1/x%0d%0aFORGED%201%1b%5b31m%09%c2%85end", null);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+
+        var line = Assert.Single(log.Lines, l => l.Contains("FORGED", StringComparison.Ordinal));
+        Assert.Contains(@"/v1/x\r\nFORGED 1\x1b[31m\t\x85end 404", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(line, c => char.IsControl(c));
+    }
+
     private sealed class LoggedServiceFixture(CapturingLoggerProvider provider) : ServiceFixture
     {
         protected override void Configure(ReferenceServiceOptions options)

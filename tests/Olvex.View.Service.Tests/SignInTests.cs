@@ -1,5 +1,4 @@
 using System.Net;
-using Microsoft.Data.Sqlite;
 using Olvex.View.Service.Data;
 using Olvex.View.Service.Security;
 using Olvex.View.Service.Tests.Support;
@@ -32,7 +31,7 @@ public sealed class SignInTests(ServiceFixture fixture)
     [InlineData("space test@olvex.example", " leading space")]
     public async Task Encoded_bodies_with_at_signs_spaces_and_non_ascii_text_sign_in(string email, string password)
     {
-        var database = ReferenceService.OpenDatabase(fixture.DataDirectory);
+        using var database = fixture.OpenDatabase();
         Assert.True(new UserStore(database).Add(DemoContent.DemoOrganisationId, email, "Unicode User", PasswordHasher.Hash(password)));
 
         using var response = await fixture.SignInAsync(email, password);
@@ -88,11 +87,10 @@ public sealed class SignInTests(ServiceFixture fixture)
         using var response = await fixture.Client.PostAsync("/v2/signin", AppBody.Form(AppBody.Encode(json)));
         var token = await response.Content.ReadAsStringAsync();
 
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(fixture.DataDirectory, "service.db")}");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT token_hash, device_name, expires_at - created_at FROM sessions WHERE device_id = @d";
-        command.Parameters.AddWithValue("@d", deviceId);
+        using var database = fixture.OpenDatabase();
+        using var connection = database.Open();
+        using var command = Database.Command(connection,
+            "SELECT token_hash, device_name, expires_at - created_at FROM sessions WHERE device_id = @d", ("@d", deviceId));
         using var reader = command.ExecuteReader();
         Assert.True(reader.Read());
         Assert.Equal(SessionToken.HashOf(token), reader.GetString(0));

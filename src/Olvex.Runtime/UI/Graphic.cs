@@ -3,7 +3,7 @@ using Olvex.Runtime.Rendering;
 namespace Olvex.Runtime.UI;
 
 /// <summary>Something drawn in its object's rectangle, with a colour and alpha.</summary>
-public abstract class Graphic : Component, IUiDrawable
+public abstract class Graphic : Component, IUiDrawable, IHitTarget
 {
     private Color color = Color.White;
     private bool raycastTarget;
@@ -25,6 +25,8 @@ public abstract class Graphic : Component, IUiDrawable
             if (SceneObject is not null) Scene.Ui.MarkDirty();
         }
     }
+
+    bool IHitTarget.IsHitTarget => RaycastTarget;
 
     /// <summary>Multiplied with <see cref="Color"/> when drawn; set by the selectable that targets this graphic.</summary>
     internal Color Tint { get; set; } = Color.White;

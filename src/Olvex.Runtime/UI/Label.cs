@@ -3,7 +3,7 @@ using Olvex.Runtime.UI.Drawing;
 namespace Olvex.Runtime.UI;
 
 /// <summary>Text in its object's rectangle: one line cut with an ellipsis, wrapped, or clipped.</summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, ILayoutElement
 {
     private string text = "";
     private float fontSize = 38f;
@@ -72,6 +72,12 @@ public sealed class Label : Graphic
         measuredHeightKey = key;
         return measuredHeight;
     }
+
+    int ILayoutElement.LayoutPriority => 0;
+
+    float ILayoutElement.MeasureWidth(LayoutContext context) => PreferredWidth;
+
+    float ILayoutElement.MeasureHeight(LayoutContext context, float width) => PreferredHeightFor(width);
 
     internal override void Draw(UiDrawContext context)
     {

@@ -1,7 +1,7 @@
 namespace Olvex.Runtime.UI;
 
 /// <summary>Overrides the sizes a layout group reads from its object; -1 leaves a value unset.</summary>
-public sealed class LayoutElement : Component
+public sealed class LayoutElement : Component, ILayoutElement
 {
     private float preferredWidth = -1;
     private float preferredHeight = -1;
@@ -26,6 +26,12 @@ public sealed class LayoutElement : Component
             MarkDirty();
         }
     }
+
+    int ILayoutElement.LayoutPriority => 1;
+
+    float ILayoutElement.MeasureWidth(LayoutContext context) => preferredWidth;
+
+    float ILayoutElement.MeasureHeight(LayoutContext context, float width) => preferredHeight;
 
     protected internal override void OnEnable() => MarkDirty();
 

@@ -5,23 +5,28 @@ namespace Olvex.Runtime.UI;
 
 /// <summary>
 /// One layout pass over every shown canvas: resolves rectangles (reference units, y up, and window
-/// pixels, y down), applies layout groups, content size fitters and scroll offsets, and records the
-/// hit-test targets in draw order.
+/// pixels, y down), runs layout groups, content size fitters and content viewports, and records the
+/// hit-test targets in draw order. Components take part through the layout interfaces
+/// (<see cref="ILayoutElement"/>, <see cref="IHitTarget"/>, <see cref="IChildClip"/>,
+/// <see cref="IInputBlocker"/>, <see cref="IContentViewport"/>, <see cref="ICanvasFit"/>).
 /// </summary>
 internal sealed class LayoutResolver
 {
     private readonly Scene scene;
+    private readonly LayoutContext context;
     private readonly List<Canvas> canvases = new();
     private readonly List<HitEntry> hits = new();
-    private readonly List<ScrollRect> scrollRects = new();
-    private readonly Dictionary<SceneObject, ScrollRect> scrolledContents = new();
+    private readonly Dictionary<SceneObject, IContentViewport> viewedContents = new();
     private readonly HashSet<SceneObject> viewports = new();
     private readonly Stack<List<SceneObject>> childListPool = new();
     private int pass;
-    private float windowWidth;
     private float windowHeight;
 
-    public LayoutResolver(Scene scene) => this.scene = scene;
+    public LayoutResolver(Scene scene)
+    {
+        this.scene = scene;
+        context = new LayoutContext(this);
+    }
 
     /// <summary>Shown canvases, back to front.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -29,10 +34,7 @@ internal sealed class LayoutResolver
     /// <summary>Hit-test targets in draw order (last is topmost).</summary>
     public IReadOnlyList<HitEntry> Hits => hits;
 
-    /// <summary>Enabled scroll views on shown objects, in draw order.</summary>
-    public IReadOnlyList<ScrollRect> ScrollRects => scrollRects;
-
-    /// <summary>Index in <see cref="Hits"/> of the topmost shown modal, or -1.</summary>
+    /// <summary>Index in <see cref="Hits"/> of the topmost shown input blocker, or -1.</summary>
     public int ModalIndex { get; private set; } = -1;
 
     public ITextMeasurer Measurer => scene.Ui.Measurer;
@@ -40,20 +42,19 @@ internal sealed class LayoutResolver
     public void Resolve(int width, int height)
     {
         pass++;
-        windowWidth = width;
         windowHeight = height;
         hits.Clear();
-        scrollRects.Clear();
-        scrolledContents.Clear();
+        viewedContents.Clear();
         viewports.Clear();
         ModalIndex = -1;
         CollectCanvases();
         var window = new RectangleF(0, 0, width, height);
         foreach (var canvas in canvases)
         {
+            var obj = canvas.SceneObject;
+            FitWindow(canvas, width, height);
             float scale = canvas.ScaleFor(width, height);
             canvas.ScaleFactor = scale;
-            var obj = canvas.SceneObject;
             var rect = new RectangleF(0, 0, width / scale, height / scale);
             obj.Rect.Resolved = rect;
             obj.Rect.ScreenRect = window;
@@ -79,36 +80,44 @@ internal sealed class LayoutResolver
         childListPool.Push(list);
     }
 
-    /// <summary>Preferred width in reference units: a layout element, a group's content, a label's text, or its own width.</summary>
+    /// <summary>Preferred width in reference units: the best answer of its layout elements, else its own fixed width.</summary>
     public float PreferredWidth(SceneObject obj)
     {
-        var element = Enabled(obj.GetComponent<LayoutElement>());
-        if (element is not null && element.PreferredWidth >= 0) return element.PreferredWidth;
-        var group = Enabled(obj.GetComponent<LayoutGroup>());
-        if (group is not null) return group.Preferred(this, float.NaN).Width;
-        var label = Enabled(obj.GetComponent<Label>());
-        if (label is not null) return label.PreferredWidth;
+        float measured = Measured(obj, float.NaN, height: false);
+        if (measured >= 0) return measured;
         var r = obj.Rect;
         return r.AnchorMin.X == r.AnchorMax.X ? Math.Max(0, r.SizeDelta.X) : 0;
     }
 
-    /// <summary>Preferred height in reference units at the given width.</summary>
+    /// <summary>Preferred height in reference units at the given width, never below a layout element's minimum.</summary>
     public float PreferredHeight(SceneObject obj, float width)
     {
-        var element = Enabled(obj.GetComponent<LayoutElement>());
-        float min = element is not null && element.MinHeight >= 0 ? element.MinHeight : 0;
-        if (element is not null && element.PreferredHeight >= 0) return Math.Max(min, element.PreferredHeight);
-        float preferred;
-        var group = Enabled(obj.GetComponent<LayoutGroup>());
-        var label = group is null ? Enabled(obj.GetComponent<Label>()) : null;
-        if (group is not null) preferred = group.Preferred(this, width).Height;
-        else if (label is not null) preferred = label.PreferredHeightFor(width);
-        else
+        float preferred = Measured(obj, width, height: true);
+        if (preferred < 0)
         {
             var r = obj.Rect;
             preferred = r.AnchorMin.Y == r.AnchorMax.Y ? Math.Max(0, r.SizeDelta.Y) : 0;
         }
-        return Math.Max(min, preferred);
+        var limits = Enabled(obj.GetComponent<LayoutElement>());
+        return limits is not null && limits.MinHeight >= 0 ? Math.Max(limits.MinHeight, preferred) : preferred;
+    }
+
+    /// <summary>The answer of the object's highest-priority layout element that has one (the first on a tie), or -1.</summary>
+    private float Measured(SceneObject obj, float width, bool height)
+    {
+        float best = -1;
+        int bestPriority = int.MinValue;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement element || !components[i].Enabled) continue;
+            if (element.LayoutPriority <= bestPriority) continue;
+            float size = height ? element.MeasureHeight(context, width) : element.MeasureWidth(context);
+            if (size < 0) continue;
+            best = size;
+            bestPriority = element.LayoutPriority;
+        }
+        return best;
     }
 
     public static float FlexibleWidth(SceneObject obj) =>
@@ -119,6 +128,15 @@ internal sealed class LayoutResolver
 
     private static T? Enabled<T>(T? component) where T : Component =>
         component is not null && component.Enabled ? component : null;
+
+    private static void FitWindow(Canvas canvas, float width, float height)
+    {
+        var components = canvas.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ICanvasFit fit && components[i].Enabled && !components[i].IsDestroyed) fit.FitWindow(canvas, width, height);
+        }
+    }
 
     private void CollectCanvases()
     {
@@ -147,8 +165,11 @@ internal sealed class LayoutResolver
     private void VisitContent(SceneObject obj, float scale, RectangleF clip)
     {
         var rect = obj.Rect.Resolved;
-        var group = Enabled(obj.GetComponent<LayoutGroup>());
-        group?.Arrange(this, rect);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is LayoutGroup { Enabled: true, IsDestroyed: false } group) group.ArrangeIn(context, rect);
+        }
 
         var childClip = clip;
         if (obj.Rect.ClipsChildren) childClip = RectangleF.Intersect(clip, obj.Rect.ScreenRect);
@@ -159,7 +180,7 @@ internal sealed class LayoutResolver
             var child = children[i];
             if (!child.ActiveInHierarchy) continue;
             var childRect = child.Rect.PlacedInPass == pass ? child.Rect.Resolved : ResolveOwn(child, rect);
-            if (scrolledContents.TryGetValue(child, out var scroll)) childRect = scroll.PlaceContent(childRect, rect);
+            if (viewedContents.TryGetValue(child, out var viewport)) childRect = viewport.PlaceContent(childRect, rect);
             child.Rect.Resolved = childRect;
             child.Rect.CanvasScale = scale;
             child.Rect.ScreenRect = ToScreen(childRect, scale);
@@ -191,10 +212,10 @@ internal sealed class LayoutResolver
         return r;
     }
 
-    /// <summary>Records hit targets, clipping and scroll views of one shown object.</summary>
+    /// <summary>Records hit targets, clipping, input blockers and content viewports of one shown object.</summary>
     private void Classify(SceneObject obj, RectangleF clip)
     {
-        // A scroll view's viewport clips and catches drags and wheel over its empty space.
+        // A content viewport clips and catches drags and wheel over its empty space.
         bool viewport = viewports.Contains(obj);
         bool target = viewport;
         bool clips = viewport;
@@ -204,32 +225,22 @@ internal sealed class LayoutResolver
         {
             var c = components[i];
             if (!c.Enabled || c.IsDestroyed) continue;
-            switch (c)
+            if (c is IHitTarget { IsHitTarget: true }) target = true;
+            if (c is IInputBlocker { BlocksInput: true }) modal = true;
+            if (c is IChildClip { ClipsChildren: true }) clips = true;
+            if (c is IContentViewport view)
             {
-                case Graphic g when g.RaycastTarget:
-                case Toggle { DrawSwitch: true }:
-                    target = true;
-                    break;
-                case Modal:
-                    modal = true;
-                    break;
-                case RectMask:
+                if (view.Content is { } content) viewedContents[content] = view;
+                var shown = view.Viewport ?? obj;
+                if (shown == obj)
+                {
                     clips = true;
-                    break;
-                case ScrollRect scroll:
-                    scrollRects.Add(scroll);
-                    if (scroll.Content is { } content) scrolledContents[content] = scroll;
-                    var view = scroll.Viewport ?? obj;
-                    if (view == obj)
-                    {
-                        clips = true;
-                        target = true;
-                    }
-                    else
-                    {
-                        viewports.Add(view);
-                    }
-                    break;
+                    target = true;
+                }
+                else
+                {
+                    viewports.Add(shown);
+                }
             }
         }
         obj.Rect.ClipsChildren = clips;

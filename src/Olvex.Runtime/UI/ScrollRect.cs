@@ -11,7 +11,7 @@ namespace Olvex.Runtime.UI;
 /// grows or shrinks never moves what is already in view. Past the ends a drag stretches
 /// elastically and springs back on release.
 /// </summary>
-public sealed class ScrollRect : Component, IUiOverlayDrawable
+public sealed class ScrollRect : Component, IUiOverlayDrawable, IContentViewport
 {
     /// <summary>Fraction of the velocity left after one second of coasting.</summary>
     public const float DecelerationPerSecond = 0.135f;
@@ -127,7 +127,7 @@ public sealed class ScrollRect : Component, IUiOverlayDrawable
     }
 
     /// <summary>Pins the content's rectangle to the viewport's top-left plus the offset.</summary>
-    internal RectangleF PlaceContent(RectangleF contentRect, RectangleF parentRect)
+    RectangleF IContentViewport.PlaceContent(RectangleF contentRect, RectangleF parentRect)
     {
         var view = ViewRect;
         if (pendingNormalized is { } normalized)

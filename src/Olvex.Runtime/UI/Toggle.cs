@@ -6,7 +6,7 @@ using Color = Olvex.Runtime.Rendering.Color;
 namespace Olvex.Runtime.UI;
 
 /// <summary>An on/off switch, drawn as a pill track with a round knob at the left of its rectangle.</summary>
-public sealed class Toggle : Selectable, IUiDrawable
+public sealed class Toggle : Selectable, IUiDrawable, IHitTarget
 {
     private const float SlideSeconds = 0.15f;
     private bool isOn;
@@ -27,6 +27,8 @@ public sealed class Toggle : Selectable, IUiDrawable
             OnValueChanged.Invoke(value);
         }
     }
+
+    bool IHitTarget.IsHitTarget => DrawSwitch;
 
     /// <summary>Draws the switch itself; turn off when child graphics show the state.</summary>
     public bool DrawSwitch

@@ -32,6 +32,7 @@ public sealed class DesktopCommandLine
     private readonly Option<float> fov = new("--fov") { Hidden = true, DefaultValueFactory = _ => 70f };
     private readonly Option<bool> stereo = new("--stereo") { Hidden = true };
     private readonly Option<int?> maxTextureSize = new("--max-texture-size") { Hidden = true };
+    private readonly Option<string?> writeIcons = new("--write-icons") { Hidden = true, HelpName = "DIR" };
     private readonly Argument<string?> link = new("LINK") { Description = "An olvex-view: or https link to open.", Arity = ArgumentArity.ZeroOrOne };
 
     public DesktopCommandLine()
@@ -40,7 +41,7 @@ public sealed class DesktopCommandLine
                  {
                      device, demo, gallery, screenshot, frames, automation, gyroTrace, vrProfile, registerLinks, scan,
                      releaseUrl, developmentUrl, localUrl, uriToUse, trustCert, accountHost, dataDir, width, height,
-                     panoramaTest, yaw, pitch, fov, stereo, maxTextureSize,
+                     panoramaTest, yaw, pitch, fov, stereo, maxTextureSize, writeIcons,
                  })
             root.Add(option);
         root.Add(link);
@@ -51,6 +52,7 @@ public sealed class DesktopCommandLine
         var result = root.Parse(args);
         if (result.Action is HelpAction) return new DesktopOptions { HelpRequested = true };
         if (result.Errors.Count > 0) throw new CommandLineException(result.Errors[0].Message);
+        if (result.GetResult(root.Options.OfType<VersionOption>().Single()) is not null) return new DesktopOptions { VersionRequested = true };
 
         var options = new DesktopOptions
         {
@@ -80,6 +82,7 @@ public sealed class DesktopCommandLine
             FieldOfView = result.GetValue(fov),
             Stereo = result.GetValue(stereo),
             MaxTextureSize = result.GetValue(maxTextureSize),
+            WriteIcons = result.GetValue(writeIcons),
         };
         Validate(options);
         return options;

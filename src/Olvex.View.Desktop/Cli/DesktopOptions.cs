@@ -36,7 +36,11 @@ public sealed record DesktopOptions
     /// <summary>Caps the GPU texture size, so tiling can be seen on any GPU.</summary>
     public int? MaxTextureSize { get; init; }
 
+    /// <summary>Writes the app icon as PNG files into a hicolor-style tree under this folder, then exits (used by packaging).</summary>
+    public string? WriteIcons { get; init; }
+
     public bool HelpRequested { get; init; }
+    public bool VersionRequested { get; init; }
 
     public static DesktopOptions Parse(string[] args) => new DesktopCommandLine().Parse(args);
 }

@@ -30,13 +30,16 @@ public sealed class CompositeImageDecoder : IImageDecoder
     public static bool IsJpeg(ReadOnlySpan<byte> data) =>
         data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
 
-    public DecodedImage? Decode(ReadOnlySpan<byte> data)
+    public DecodedImage? Decode(ReadOnlySpan<byte> data) => Decode(data, default);
+
+    /// <summary>The picture shrunk to fit <paramref name="bound"/> while it is read (no bound when it is not valid).</summary>
+    public DecodedImage? Decode(ReadOnlySpan<byte> data, DecodeBound bound)
     {
         try
         {
             if (IsJpeg(data) && turbo.IsAvailable)
-                return turbo.Decode(data);
-            return skia.Decode(data);
+                return turbo.Decode(data, bound);
+            return skia.Decode(data, bound);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -24,7 +24,13 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
 
     public bool IsAvailable => native is not null;
 
-    public DecodedImage? Decode(ReadOnlySpan<byte> data)
+    public DecodedImage? Decode(ReadOnlySpan<byte> data) => Decode(data, default);
+
+    /// <summary>
+    /// A picture larger than <paramref name="bound"/> decodes at the library's smallest scale that
+    /// still covers the bound, and that is then averaged down to fit it.
+    /// </summary>
+    public DecodedImage? Decode(ReadOnlySpan<byte> data, DecodeBound bound)
     {
         if (native is null || data.Length < 4) return null;
         var handle = native.InitDecompress();
@@ -34,6 +40,11 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
             fixed (byte* jpeg = data)
             {
                 if (native.DecompressHeader(handle, jpeg, data.Length, out int width, out int height) != 0) return null;
+                if (bound.IsValid)
+                {
+                    var (bw, bh) = bound.Fit(width, height);
+                    if (bw < width || bh < height) return DecodeShrunk(handle, jpeg, data.Length, width, height, bw, bh);
+                }
                 var size = FittingSize(width, height);
                 if (size is not var (w, h)) return null;
                 var buffer = new DecodeBuffer(w, h);
@@ -54,6 +65,28 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
         {
             native.Destroy(handle);
         }
+    }
+
+    private DecodedImage? DecodeShrunk(nint handle, byte* jpeg, int length, int width, int height, int targetWidth, int targetHeight)
+    {
+        var (w, h) = (width, height);
+        foreach (var f in factors)
+        {
+            if (f.Num > f.Denom) continue;
+            int sw = f.Scale(width), sh = f.Scale(height);
+            if (sw >= targetWidth && sh >= targetHeight && sw <= w) (w, h) = (sw, sh);
+        }
+        if (!limits.MayShrinkFrom(w, h)) return null;
+        var decoded = GC.AllocateUninitializedArray<byte>(checked(w * h * 4));
+        int rc;
+        fixed (byte* destination = decoded)
+            rc = native!.Decompress(handle, jpeg, length, destination, w, h);
+        if (rc != 0) return null;
+        var buffer = new DecodeBuffer(targetWidth, targetHeight);
+        var shrink = new BoxDownscaler(w, h, targetWidth, targetHeight, buffer.Pixels);
+        int stride = w * 4;
+        for (int y = 0; y < h; y++) shrink.AddRow(decoded.AsSpan(y * stride, stride));
+        return new DecodedImage(targetWidth, targetHeight, buffer.Finish(), buffer.MipLevels);
     }
 
     /// <summary>The full size when it fits the limits, else the largest direct scale that does.</summary>

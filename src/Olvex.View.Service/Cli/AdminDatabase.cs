@@ -9,8 +9,8 @@ internal static class AdminDatabase
     public static Database Open(ReferenceServiceOptions options)
     {
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        OwnerOnlyFile.CreateDirectory(dataDirectory);
-        var database = ReferenceService.OpenDatabase(dataDirectory);
+        DataFolder.Secure(dataDirectory);
+        var database = ReferenceService.OpenDatabase(options);
         var accounts = new DemoAccounts(database, options, dataDirectory);
         var (password, generated) = accounts.Ensure();
         if (generated)

@@ -14,6 +14,10 @@ internal static class ServeCommand
             Console.WriteLine($"Generated demo password: {service.DemoPassword}");
             Console.WriteLine($"(kept owner-only in {service.DemoPasswordFile})");
         }
+        else if (string.IsNullOrEmpty(service.DemoPassword))
+        {
+            Console.WriteLine("Demo password: the one of the instance that seeded the shared database (or set Service:DemoPassword)");
+        }
         else if (string.IsNullOrEmpty(options.DemoPassword))
         {
             Console.WriteLine($"Demo password: see {service.DemoPasswordFile}");

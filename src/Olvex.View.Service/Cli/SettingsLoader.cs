@@ -5,7 +5,7 @@ namespace Olvex.View.Service.Cli;
 /// <summary>Reads settings from appsettings.json beside the binary and OLVEX_ environment variables.</summary>
 internal static class SettingsLoader
 {
-    public static ReferenceServiceOptions Load(string? dataDirectory, string? urls)
+    public static ReferenceServiceOptions Load(string? dataDirectory, string? urls, string? database = null)
     {
         var configuration = new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
@@ -16,6 +16,10 @@ internal static class SettingsLoader
         if (!string.IsNullOrWhiteSpace(dataDirectory))
         {
             options.DataDirectory = dataDirectory;
+        }
+        if (!string.IsNullOrWhiteSpace(database))
+        {
+            options.Database = database;
         }
         if (!string.IsNullOrWhiteSpace(urls))
         {

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Olvex.View.Service.Data;
 
@@ -126,7 +126,7 @@ internal sealed class ContentStore(Database database)
             : null;
     }
 
-    private static bool ProjectExists(SqliteConnection connection, long organisationId, long projectId)
+    private static bool ProjectExists(DbConnection connection, long organisationId, long projectId)
     {
         using var command = Database.Command(connection,
             "SELECT COUNT(*) FROM projects WHERE organisation_id = @org AND id = @id",
@@ -134,7 +134,7 @@ internal sealed class ContentStore(Database database)
         return (long)command.ExecuteScalar()! > 0;
     }
 
-    private static Dictionary<long, List<string>> TagsOfProject(SqliteConnection connection, long projectId)
+    private static Dictionary<long, List<string>> TagsOfProject(DbConnection connection, long projectId)
     {
         using var command = Database.Command(connection,
             """
@@ -156,7 +156,7 @@ internal sealed class ContentStore(Database database)
         return tags;
     }
 
-    private static List<string> TagsOfView(SqliteConnection connection, long viewId)
+    private static List<string> TagsOfView(DbConnection connection, long viewId)
     {
         using var command = Database.Command(connection,
             "SELECT tag FROM view_tags WHERE view_id = @id ORDER BY position", ("@id", viewId));
@@ -169,10 +169,10 @@ internal sealed class ContentStore(Database database)
         return list;
     }
 
-    private static ProjectRecord ReadProject(SqliteDataReader reader) =>
+    private static ProjectRecord ReadProject(DbDataReader reader) =>
         new(reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3));
 
-    private static ViewRecord ReadView(SqliteDataReader reader, IReadOnlyList<string> tags) =>
+    private static ViewRecord ReadView(DbDataReader reader, IReadOnlyList<string> tags) =>
         new(reader.GetString(0), reader.GetInt32(1), Guid.Parse(reader.GetString(2)), DateText.Read(reader.GetString(3)),
             reader.GetInt64(4), reader.GetInt64(5), tags, reader.GetInt64(6));
 }

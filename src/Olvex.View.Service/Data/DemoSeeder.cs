@@ -5,17 +5,19 @@ namespace Olvex.View.Service.Data;
 /// <summary>Fills an empty database with the demo organisation and a second organisation.</summary>
 internal sealed class DemoSeeder(Database database, SlugGenerator slugs)
 {
-    public bool IsSeeded()
+    /// <summary>Seeds the demo content unless some instance already has; true when this call seeded.</summary>
+    public bool SeedIfEmpty(string demoPassword)
     {
         using var connection = database.Open();
-        using var command = Database.Command(connection, "SELECT COUNT(*) FROM organisations");
-        return (long)command.ExecuteScalar()! > 0;
-    }
-
-    public void Seed(string demoPassword)
-    {
-        using var connection = database.Open();
-        using var transaction = connection.BeginTransaction();
+        using var transaction = Database.BeginWrite(connection);
+        database.Dialect.Serialise(transaction, "seed");
+        using (var count = Database.Command(transaction, "SELECT COUNT(*) FROM organisations"))
+        {
+            if (Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0)
+            {
+                return false;
+            }
+        }
         void Run(string sql, params (string, object?)[] parameters)
         {
             using var command = Database.Command(connection, sql, parameters);
@@ -84,14 +86,15 @@ internal sealed class DemoSeeder(Database database, SlugGenerator slugs)
                 ("@slug", slugs.Create()), ("@org", organisation), ("@type", type), ("@res", resource), ("@access", access));
         }
         transaction.Commit();
+        return true;
     }
 
     /// <summary>Removes every row so that the next seeding starts afresh.</summary>
     public void Clear()
     {
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction();
-        foreach (var table in new[] { "qr_codes", "view_tags", "views", "projects", "clients", "workspaces", "sessions", "users", "organisations" })
+        using var transaction = Database.BeginWrite(connection);
+        foreach (var table in new[] { "sign_in_failures", "sign_in_known_addresses", "qr_codes", "view_tags", "views", "projects", "clients", "workspaces", "sessions", "users", "organisations" })
         {
             using var command = Database.Command(connection, "DELETE FROM " + table);
             command.Transaction = transaction;

@@ -26,6 +26,6 @@ internal sealed class QrCodeStore(Database database)
         return list;
     }
 
-    private static StoredQrCode Read(Microsoft.Data.Sqlite.SqliteDataReader reader) =>
+    private static StoredQrCode Read(System.Data.Common.DbDataReader reader) =>
         new(reader.GetString(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4));
 }

@@ -1,8 +1,12 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Olvex.View.Service.Data;
 
-/// <summary>Creates the schema or brings it up to the latest version.</summary>
+/// <summary>
+/// Creates the schema or brings it up to the latest version, the same steps on both engines. The
+/// whole upgrade runs in one transaction under a lock, so instances that start together upgrade once:
+/// the first does the work and the others find the schema current.
+/// </summary>
 internal static class SchemaMigrator
 {
     private static readonly string[][] Migrations =
@@ -82,46 +86,62 @@ internal static class SchemaMigrator
                 access_level VARCHAR(20) NOT NULL)
             """,
         ],
+        [
+            """
+            CREATE TABLE sign_in_failures (
+                id CHAR(32) PRIMARY KEY,
+                account_hash CHAR(64) NOT NULL,
+                address VARCHAR(64) NOT NULL,
+                failed_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX sign_in_failures_account ON sign_in_failures (account_hash, failed_at)",
+            "CREATE INDEX sign_in_failures_address ON sign_in_failures (address, failed_at)",
+            "CREATE INDEX sign_in_failures_time ON sign_in_failures (failed_at)",
+            """
+            CREATE TABLE sign_in_known_addresses (
+                account_hash CHAR(64) NOT NULL,
+                address VARCHAR(64) NOT NULL,
+                succeeded_at BIGINT NOT NULL,
+                PRIMARY KEY (account_hash, address))
+            """,
+            "CREATE INDEX sessions_user ON sessions (user_id, created_at)",
+        ],
     ];
+
+    public static int LatestVersion => Migrations.Length;
 
     public static void Migrate(Database database)
     {
         using var connection = database.Open();
-        using (var wal = Database.Command(connection, "PRAGMA journal_mode=WAL"))
-        {
-            wal.ExecuteNonQuery();
-        }
-        using (var create = Database.Command(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"))
+        database.Dialect.Prepare(connection);
+        using var transaction = Database.BeginWrite(connection);
+        database.Dialect.Serialise(transaction, "schema");
+        using (var create = Database.Command(transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"))
         {
             create.ExecuteNonQuery();
         }
-        var current = CurrentVersion(connection);
+        var current = CurrentVersion(transaction);
+        if (current > Migrations.Length)
+        {
+            throw new InvalidOperationException(
+                $"The database has schema version {current}, newer than this service knows ({Migrations.Length}); use a newer olvex-view-service.");
+        }
         for (var version = current; version < Migrations.Length; version++)
         {
-            using var transaction = connection.BeginTransaction();
             foreach (var statement in Migrations[version])
             {
-                using var command = Database.Command(connection, statement);
-                command.Transaction = transaction;
+                using var command = Database.Command(transaction, statement);
                 command.ExecuteNonQuery();
             }
-            using (var clear = Database.Command(connection, "DELETE FROM schema_version"))
-            {
-                clear.Transaction = transaction;
-                clear.ExecuteNonQuery();
-            }
-            using (var record = Database.Command(connection, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", version + 1)))
-            {
-                record.Transaction = transaction;
-                record.ExecuteNonQuery();
-            }
-            transaction.Commit();
+            using var record = Database.Command(transaction, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", version + 1));
+            record.ExecuteNonQuery();
         }
+        transaction.Commit();
     }
 
-    private static int CurrentVersion(SqliteConnection connection)
+    private static int CurrentVersion(DbTransaction transaction)
     {
-        using var command = Database.Command(connection, "SELECT MAX(version) FROM schema_version");
-        return command.ExecuteScalar() is long version ? (int)version : 0;
+        using var command = Database.Command(transaction, "SELECT MAX(version) FROM schema_version");
+        return command.ExecuteScalar() is { } version and not DBNull ? Convert.ToInt32(version, System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 }

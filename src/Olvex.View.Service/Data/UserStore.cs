@@ -1,13 +1,21 @@
+using Olvex.View.Service.Security;
+
 namespace Olvex.View.Service.Data;
 
 internal sealed class UserStore(Database database)
 {
-    public UserAccount? FindByEmail(string email)
+    /// <summary>The longest e-mail address an account can have.</summary>
+    public const int MaxEmailLength = 320;
+
+    public UserAccount? FindByEmail(string email) => FindByKey(Normalise(email));
+
+    /// <summary>The account stored under an already normalised key.</summary>
+    public UserAccount? FindByKey(string accountKey)
     {
         using var connection = database.Open();
         using var command = Database.Command(connection,
             "SELECT id, organisation_id, email, display_name, password_hash FROM users WHERE email = @email",
-            ("@email", Normalise(email)));
+            ("@email", accountKey));
         using var reader = command.ExecuteReader();
         return reader.Read()
             ? new UserAccount(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3), reader.GetString(4))
@@ -18,36 +26,34 @@ internal sealed class UserStore(Database database)
     public bool Add(long organisationId, string email, string displayName, string passwordHash)
     {
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction();
-        using (var organisation = Database.Command(connection, "SELECT COUNT(*) FROM organisations WHERE id = @org", ("@org", organisationId)))
+        using var transaction = Database.BeginWrite(connection);
+        database.Dialect.Serialise(transaction, "users");
+        using (var organisation = Database.Command(transaction, "SELECT COUNT(*) FROM organisations WHERE id = @org", ("@org", organisationId)))
         {
-            organisation.Transaction = transaction;
-            if ((long)organisation.ExecuteScalar()! == 0)
+            if (Convert.ToInt64(organisation.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
             {
                 return false;
             }
         }
-        using (var existing = Database.Command(connection, "SELECT COUNT(*) FROM users WHERE email = @email", ("@email", Normalise(email))))
+        using (var existing = Database.Command(transaction, "SELECT COUNT(*) FROM users WHERE email = @email", ("@email", Normalise(email))))
         {
-            existing.Transaction = transaction;
-            if ((long)existing.ExecuteScalar()! > 0)
+            if (Convert.ToInt64(existing.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0)
             {
                 return false;
             }
         }
-        using (var insert = Database.Command(connection,
+        using (var insert = Database.Command(transaction,
             """
             INSERT INTO users (id, organisation_id, email, display_name, password_hash)
             SELECT COALESCE(MAX(id), 0) + 1, @org, @email, @name, @hash FROM users
             """,
             ("@org", organisationId), ("@email", Normalise(email)), ("@name", displayName), ("@hash", passwordHash)))
         {
-            insert.Transaction = transaction;
             insert.ExecuteNonQuery();
         }
         transaction.Commit();
         return true;
     }
 
-    public static string Normalise(string email) => email.Trim().ToLowerInvariant();
+    public static string Normalise(string email) => AccountKey.Normalise(email);
 }

@@ -7,7 +7,11 @@ internal static class BearerToken
 {
     private const string Prefix = "Bearer ";
 
-    public static SignedInUser? Authenticate(HttpContext context, SessionStore sessions)
+    public static SignedInUser? Authenticate(HttpContext context, SessionStore sessions) =>
+        Read(context) is { } token ? sessions.Find(token) : null;
+
+    /// <summary>The token of the one "Authorization: Bearer" header, or null.</summary>
+    public static string? Read(HttpContext context)
     {
         var headers = context.Request.Headers.Authorization;
         if (headers.Count != 1)
@@ -19,6 +23,6 @@ internal static class BearerToken
         {
             return null;
         }
-        return sessions.Find(value[Prefix.Length..]);
+        return value[Prefix.Length..];
     }
 }

@@ -17,10 +17,12 @@ internal static class SessionEndpoints
         app.MapPost("/v1/tokensignin", TokenSignInAsync);
         app.MapGet("/v1/userinfo", (HttpContext context, SessionStore sessions) =>
             BearerToken.Authenticate(context, sessions) is { } user ? PlainText.Ok(user.DisplayName) : PlainText.SignInRequired());
+        app.MapPost("/v1/signout", (HttpContext context, SessionStore sessions) =>
+            BearerToken.Read(context) is { } token && sessions.End(token) ? PlainText.Ok("") : PlainText.SignInRequired());
     }
 
     private static async Task<IResult> SignInAsync(
-        HttpContext context, UserStore users, SessionStore sessions, SignInThrottle throttle, ReferenceServiceOptions options)
+        HttpContext context, UserStore users, SessionStore sessions, ISignInLimiter limiter, ReferenceServiceOptions options)
     {
         var text = await PercentEncodedBody.ReadAsync(context.Request, context.RequestAborted);
         var request = text is null ? null : SignInRequest.Parse(text);
@@ -28,25 +30,38 @@ internal static class SessionEndpoints
         {
             return PlainText.Status(StatusCodes.Status400BadRequest, UnreadableSignIn);
         }
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (throttle.IsBlocked(address, request.Email))
+        var address = ClientAddress(context);
+        var accountKey = UserStore.Normalise(request.Email);
+        var attempt = limiter.TryBegin(accountKey, address);
+        if (attempt is null)
         {
             return PlainText.Status(StatusCodes.Status429TooManyRequests, TooManyAttempts);
         }
-        var account = users.FindByEmail(request.Email);
+        var account = accountKey.Length <= UserStore.MaxEmailLength ? users.FindByKey(accountKey) : null;
         if (account is null)
         {
             PasswordHasher.VerifyNothing(request.Password);
         }
         if (account is null || !PasswordHasher.Verify(request.Password, account.PasswordHash))
         {
-            throttle.RecordFailure(address, request.Email);
             return PlainText.Status(StatusCodes.Status401Unauthorized, WrongCredentials);
         }
-        throttle.RecordSuccess(request.Email);
+        limiter.Succeeded(attempt);
         var lifetime = TimeSpan.FromHours(request.RememberMe ? options.TokenLifetimeHours : options.ShortTokenLifetimeHours);
         var token = sessions.Create(account.UserId, request.DeviceId, request.DeviceName, lifetime);
         return PlainText.Ok(token);
+    }
+
+    /// <summary>The peer's address; an IPv4 client on a dual-stack socket counts as its IPv4 address.</summary>
+    private static string ClientAddress(HttpContext context)
+    {
+        var remote = context.Connection.RemoteIpAddress;
+        if (remote is null)
+        {
+            return "unknown";
+        }
+        var text = (remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote).ToString();
+        return text.Length <= 64 ? text : text[..64];
     }
 
     private static async Task<IResult> TokenSignInAsync(HttpContext context, SessionStore sessions)

@@ -12,20 +12,35 @@ internal sealed class DemoAccounts(Database database, ReferenceServiceOptions op
 
     public string PasswordFile => Path.Combine(dataDirectory, PasswordFileName);
 
-    /// <summary>Returns the demo password and whether it was generated just now.</summary>
+    /// <summary>
+    /// Returns the demo password and whether it was generated just now. The password is empty when
+    /// another instance seeded a shared database and this one has neither the setting nor the file.
+    /// </summary>
     public (string Password, bool Generated) Ensure()
     {
         var seeder = new DemoSeeder(database, new SlugGenerator());
-        var (password, generated) = ResolvePassword();
-        if (!seeder.IsSeeded())
+        var known = KnownPassword();
+        if (known is not null)
         {
-            seeder.Seed(password);
+            if (!seeder.SeedIfEmpty(known) && !string.IsNullOrEmpty(options.DemoPassword) && !Matches(known))
+            {
+                seeder.SetSeededPassword(known);
+            }
+            return (known, false);
         }
-        else if ((generated || !string.IsNullOrEmpty(options.DemoPassword)) && !Matches(password))
+        var password = new string(RandomNumberGenerator.GetItems<char>(PasswordAlphabet, 16));
+        if (!seeder.SeedIfEmpty(password))
         {
+            if (database.Dialect.IsPostgres)
+            {
+                // A shared database keeps the password of the instance that seeded it.
+                return ("", false);
+            }
+            // The folder's own database lost its password file: give the accounts a new one.
             seeder.SetSeededPassword(password);
         }
-        return (password, generated);
+        OwnerOnlyFile.WriteAllText(PasswordFile, password + "\n");
+        return (password, true);
     }
 
     /// <summary>Removes the demo content, its sessions and its generated password.</summary>
@@ -38,11 +53,11 @@ internal sealed class DemoAccounts(Database database, ReferenceServiceOptions op
         }
     }
 
-    private (string Password, bool Generated) ResolvePassword()
+    private string? KnownPassword()
     {
         if (!string.IsNullOrEmpty(options.DemoPassword))
         {
-            return (options.DemoPassword, false);
+            return options.DemoPassword;
         }
         if (File.Exists(PasswordFile))
         {
@@ -50,12 +65,10 @@ internal sealed class DemoAccounts(Database database, ReferenceServiceOptions op
             if (stored.Length > 0)
             {
                 OwnerOnlyFile.Restrict(PasswordFile);
-                return (stored, false);
+                return stored;
             }
         }
-        var password = new string(RandomNumberGenerator.GetItems<char>(PasswordAlphabet, 16));
-        OwnerOnlyFile.WriteAllText(PasswordFile, password + "\n");
-        return (password, true);
+        return null;
     }
 
     private bool Matches(string password) =>

@@ -56,10 +56,8 @@ internal sealed class ImageCache(string rootDirectory, PanoramaRenderer renderer
         }
         var width = directory == Views ? source.PanoramaWidth : ThumbnailWidth;
         var jpeg = renderer.RenderJpeg(width, width / 2, source.Name, source.ViewId);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(temporary, jpeg);
-        File.Move(temporary, path, overwrite: true);
+        OwnerOnlyFile.CreateDirectory(Path.GetDirectoryName(path)!);
+        OwnerOnlyFile.WriteAllBytes(path, jpeg);
         return path;
     }
 }

@@ -21,12 +21,58 @@ internal sealed class ServiceCertificate
     /// <summary>The exported public part, for clients to trust.</summary>
     public string PemPath { get; }
 
+    /// <summary>
+    /// The certificate named by the settings (a PKCS#12 file, or a PEM certificate with its PEM key),
+    /// which instances behind one address share; otherwise the one generated in the data folder.
+    /// Its public part is written to the data folder either way.
+    /// </summary>
+    public static ServiceCertificate Load(ReferenceServiceOptions options, string dataDirectory)
+    {
+        if (string.IsNullOrWhiteSpace(options.CertificateFile))
+        {
+            return LoadOrCreate(dataDirectory);
+        }
+        var pemPath = Path.Combine(dataDirectory, PemFileName);
+        var certificate = LoadConfigured(options);
+        OwnerOnlyFile.WriteAllText(pemPath, certificate.ExportCertificatePem() + "\n");
+        return new ServiceCertificate(certificate, pemPath);
+    }
+
+    private static X509Certificate2 LoadConfigured(ReferenceServiceOptions options)
+    {
+        var file = options.CertificateFile!;
+        X509Certificate2 certificate;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(options.CertificateKeyFile))
+            {
+                certificate = X509CertificateLoader.LoadPkcs12(SecretFile.Read(file, "certificate"), options.CertificatePassword);
+            }
+            else
+            {
+                var key = System.Text.Encoding.UTF8.GetString(SecretFile.Read(options.CertificateKeyFile, "certificate key"));
+                using var pem = X509Certificate2.CreateFromPem(File.ReadAllText(file), key);
+                // Kestrel on Linux needs the key in an exportable, persisted form.
+                certificate = X509CertificateLoader.LoadPkcs12(pem.Export(X509ContentType.Pkcs12), null);
+            }
+        }
+        catch (CryptographicException error)
+        {
+            throw new InvalidOperationException($"The certificate in {Path.GetFullPath(file)} could not be read: {error.Message}", error);
+        }
+        if (!certificate.HasPrivateKey)
+        {
+            throw new InvalidOperationException($"The certificate in {Path.GetFullPath(file)} has no private key.");
+        }
+        return certificate;
+    }
+
     public static ServiceCertificate LoadOrCreate(string dataDirectory)
     {
         var pfxPath = Path.Combine(dataDirectory, PfxFileName);
         var pemPath = Path.Combine(dataDirectory, PemFileName);
         var certificate = TryLoad(pfxPath) ?? Create(pfxPath);
-        File.WriteAllText(pemPath, certificate.ExportCertificatePem() + "\n");
+        OwnerOnlyFile.WriteAllText(pemPath, certificate.ExportCertificatePem() + "\n");
         return new ServiceCertificate(certificate, pemPath);
     }
 

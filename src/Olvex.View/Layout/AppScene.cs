@@ -60,6 +60,7 @@ public static class AppScene
         contentManager.rememberSignInDetails = settings.RememberSignInDetails;
         contentManager.maxThumbnailBytes = settings.MaxThumbnailBytes;
         contentManager.maxPanoramaBytes = settings.MaxPanoramaBytes;
+        contentManager.thumbnailMemory = new ThumbnailMemory(settings.MaxThumbnailMemoryBytes);
         scene.Http.MaxTextBytes = settings.MaxTextBytes;
         contentManager.environment = sphere;
         contentManager.projectSelection = selection.SceneObject.GetComponentInChildren<ProjectSelection>(includeInactive: true);

@@ -21,4 +21,6 @@ public sealed class AppSettings
     public long MaxTextBytes { get; set; } = 16L * 1024 * 1024;
     public long MaxThumbnailBytes { get; set; } = 8L * 1024 * 1024;
     public long MaxPanoramaBytes { get; set; } = 300L * 1000 * 1000;
+    /// <summary>The decoded pixels all live thumbnails may hold together, in bytes.</summary>
+    public long MaxThumbnailMemoryBytes { get; set; } = ThumbnailMemory.DefaultCapacity;
 }

@@ -5,14 +5,14 @@ using Olvex.Runtime.UI;
 namespace Olvex.View.Layout;
 
 /// <summary>
-/// Fits a canvas to the window's shape and re-arranges its screen when the window changes.
+/// Fits a canvas to the window's shape and re-arranges its screen when the canvas's size changes,
+/// at the start of the layout pass, so the frame that sees a new window size is laid out for it.
 /// With <see cref="followWindowShape"/> (the phone look) a portrait window follows the width of
 /// the portrait reference and a landscape window the height of the same reference turned on its
 /// side, so the short side is always 1080 units and turning the window keeps every size.
 /// </summary>
-public sealed class CanvasShapeFit : Component
+public sealed class CanvasShapeFit : Component, ICanvasFit
 {
-    public Canvas? canvas;
     public bool followWindowShape;
     /// <summary>The portrait reference; a landscape window uses it turned on its side.</summary>
     public Vector2 portraitReference = new(1080, 1920);
@@ -24,7 +24,6 @@ public sealed class CanvasShapeFit : Component
     public static CanvasShapeFit AddTo(Canvas canvas, Theme theme)
     {
         var fit = canvas.SceneObject.AddComponent<CanvasShapeFit>();
-        fit.canvas = canvas;
         fit.followWindowShape = !theme.IsTablet;
         fit.portraitReference = theme.ReferenceResolution;
         return fit;
@@ -33,19 +32,11 @@ public sealed class CanvasShapeFit : Component
     /// <summary>The canvas size in reference units at the last fit.</summary>
     public Vector2 CanvasSize => arrangedFor;
 
-    protected override void OnEnable() => Fit();
-
-    protected override void LateUpdate() => Fit();
-
-    /// <summary>Sets the reference for the window now and arranges the screen if its size changed.</summary>
-    public void Fit()
+    public void FitWindow(Canvas canvas, float windowWidth, float windowHeight)
     {
-        var target = canvas ?? SceneObject.GetComponent<Canvas>();
-        if (target is null) return;
-        float width = Scene.Ui.WindowWidth, height = Scene.Ui.WindowHeight;
-        if (followWindowShape) FollowShape(target, width > height);
-        float scale = target.ScaleFor(width, height);
-        var size = new Vector2(width / scale, height / scale);
+        if (followWindowShape) FollowShape(canvas, windowWidth > windowHeight);
+        float scale = canvas.ScaleFor(windowWidth, windowHeight);
+        var size = new Vector2(windowWidth / scale, windowHeight / scale);
         if (Vector2.DistanceSquared(size, arrangedFor) < 0.01f) return;
         arrangedFor = size;
         foreach (var arrangement in arrangements) arrangement.Arrange(size);

@@ -20,7 +20,7 @@ public static class EntryTemplates
         scene.Templates.Register(ProjectSelection.ClientEntryTemplate, s => BuildClientEntry(s, theme));
         scene.Templates.Register(ProjectSelection.ProjectEntryTemplate, s => BuildProjectEntry(s, theme, icons));
         scene.Templates.Register(ProjectSelection.ViewEntryTemplate, s => BuildViewEntry(s, theme, icons, metrics, placeholder));
-        scene.Templates.Register(ViewEntry.TagTemplate, s => BuildTag(s, theme, metrics));
+        scene.Templates.Register(ViewEntry.TagTemplate, s => BuildTag(s, theme));
         scene.Templates.Register("pip", s => BuildPip(s, theme, icons));
     }
 
@@ -88,12 +88,13 @@ public static class EntryTemplates
         var date = LayoutKit.AddLabel(dateObject, "", theme.CaptionSize, theme.SecondaryText);
         top -= metrics.DateLine + theme.Space2;
         var tagArea = BottomBand(scene, "Tags", root, top, metrics.ChipHeight, metrics.Padding);
-        var row = tagArea.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = theme.Space1;
-        row.ControlChildWidth = true;
-        row.ChildForceExpandWidth = false;
-        row.ControlChildHeight = true;
-        row.ChildForceExpandHeight = true;
+        tagArea.AddComponent(new TagRowLayout
+        {
+            maxTextWidth = metrics.ChipMaxTextWidth,
+            overflowChipWidth = metrics.OverflowChipWidth,
+            chipPadding = 2 * theme.Space3,
+            spacing = theme.Space1,
+        });
         tagArea.AddComponent<RectMask>();
 
         root.AddComponent(new ViewEntry
@@ -108,28 +109,14 @@ public static class EntryTemplates
         return root;
     }
 
-    private static SceneObject BuildTag(Scene scene, Theme theme, CardMetrics metrics)
+    /// <summary>A pill with its text inside the padding; the tag row's layout gives the pill its width.</summary>
+    private static SceneObject BuildTag(Scene scene, Theme theme)
     {
         var root = scene.NewObject(ViewEntry.TagTemplate);
         var pill = LayoutKit.AddImage(root, theme.RaisedSurface, theme.PillRadius);
         pill.RaycastTarget = false;
-        var row = root.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new Padding(theme.Space3, theme.Space3, 0, 0);
-        row.ControlChildWidth = true;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = true;
-        var labelObject = scene.CreateObject("Label", root);
-        var label = LayoutKit.AddLabel(labelObject, "", theme.CaptionSize * 0.9f, theme.SecondaryText, align: TextAlign.Center);
-        var width = labelObject.AddComponent<LayoutElement>();
-        labelObject.AddComponent(new TagChipFit
-        {
-            label = label,
-            element = width,
-            maxWidth = metrics.ChipMaxTextWidth,
-            overflowChipWidth = metrics.OverflowChipWidth,
-            chipPadding = 2 * theme.Space3,
-            spacing = theme.Space1,
-        });
+        var labelObject = LayoutKit.Stretched(scene, "Label", root, theme.Space3, 0, theme.Space3, 0);
+        LayoutKit.AddLabel(labelObject, "", theme.CaptionSize * 0.9f, theme.SecondaryText, align: TextAlign.Center);
         return root;
     }
 

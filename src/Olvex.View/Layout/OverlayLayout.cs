@@ -69,7 +69,7 @@ public sealed class OverlayLayout
         LayoutKit.AddImage(popUpObject, theme.PopUpBackdrop);
         popUpObject.AddComponent<Modal>();
 
-        // PopUpCardFit sizes the card to its content and places the texts and buttons, which sit
+        // PopUpCardLayout sizes the card to its content and places the texts and buttons, which sit
         // on the pop-up itself, laid over the card.
         float width = theme.IsTablet ? 1040 : 920;
         var card = LayoutKit.Placed(scene, "Card", popUpObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 0));
@@ -84,7 +84,7 @@ public sealed class OverlayLayout
         var dismiss = ActionButton(scene, popUpObject, theme, "DismissButton", "OK", true);
         var cont = ActionButton(scene, popUpObject, theme, "ContinueButton", "Continue", true);
         var cancel = ActionButton(scene, popUpObject, theme, "CancelButton", "Cancel", false);
-        popUpObject.AddComponent(new PopUpCardFit
+        popUpObject.AddComponent(new PopUpCardLayout
         {
             card = card,
             title = titleLabel,
@@ -108,7 +108,7 @@ public sealed class OverlayLayout
 
     private static Button ActionButton(Scene scene, SceneObject parent, Theme theme, string name, string caption, bool accent)
     {
-        var obj = LayoutKit.Placed(scene, name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, PopUpCardFit.ButtonHeight));
+        var obj = LayoutKit.Placed(scene, name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, PopUpCardLayout.ButtonHeight));
         return LayoutKit.TextButton(scene, obj, theme, caption, accent ? theme.Accent : Color.Clear, accent ? theme.Text : theme.Accent, theme.CardRadius);
     }
 

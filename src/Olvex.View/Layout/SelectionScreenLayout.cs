@@ -14,6 +14,7 @@ namespace Olvex.View.Layout;
 public static class SelectionScreenLayout
 {
     private const float TabletListShare = 0.38f;
+    private const float MinPhoneCellWidth = 560;
 
     public static void Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet, ICollection<ICanvasArrangement> arrangements) =>
         Build(scene, canvasRoot, theme, isTablet, theme.Icons, arrangements);
@@ -58,8 +59,14 @@ public static class SelectionScreenLayout
         grid.FitCellWidth = true;
         grid.CellAspect = metrics.CellAspect;
         grid.ConstraintCount = isTablet ? 2 : 1;
-        // The phone look adds columns when its panel is wide (a landscape window); the tablet keeps two.
-        if (!isTablet) viewContent.AddComponent(new GridColumnFit { grid = grid, textBlockHeight = metrics.TextBlockHeight });
+        if (!isTablet)
+        {
+            // The phone look adds columns when its panel is wide (a landscape window), and keeps
+            // the thumbnail 2:1 above the text block at any cell width; the tablet keeps two.
+            grid.MinCellWidth = MinPhoneCellWidth;
+            grid.CellAspect = 0.5f;
+            grid.CellExtraHeight = metrics.TextBlockHeight;
+        }
         var viewSearch = ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false, offerTags: true);
         AddSearchEmptyNotice(scene, viewPanel, theme, viewSearch, viewContent, "ViewsNoMatch", "No views match your search.", gridTop);
         var viewsNoContent = ControlBuilders.Notice(scene, "ViewsNoContent", viewPanel, theme, "This project has no views yet.", gridTop);

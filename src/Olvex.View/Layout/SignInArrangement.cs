@@ -5,14 +5,18 @@ using Olvex.Runtime.UI;
 namespace Olvex.View.Layout;
 
 /// <summary>
-/// Places the sign-in screen for its canvas: a centred column holding the wordmark over the card,
-/// centred in the room above the status toast; the compact heights when the roomy ones do not fit.
+/// Sets up the sign-in screen for its canvas: a centred column holding the wordmark over the card,
+/// centred in the room above the status toast, with the compact heights when the roomy ones do
+/// not fit. The stack, the wordmark and the card are vertical groups that stack their rows.
 /// </summary>
 public sealed class SignInArrangement : ICanvasArrangement
 {
     private const float EdgeMargin = 64;
     private const float ToastGap = 32;
     private const float TopMargin = 32;
+
+    /// <summary>The card's inset of its rows at each side.</summary>
+    public const float CardSidePad = 48;
 
     private readonly Theme theme;
     private readonly SignInParts parts;
@@ -51,37 +55,13 @@ public sealed class SignInArrangement : ICanvasArrangement
         stack.AnchoredPosition = new Vector2(0, middle - canvasSize.Y / 2);
         stack.SizeDelta = new Vector2(0, metrics.StackHeight);
 
-        PlaceRow(parts.Wordmark, 0, metrics.WordmarkHeight);
-        PlaceRow(parts.Title.SceneObject, 0, metrics.TitleLine);
         parts.Title.FontSize = metrics.TitleSize;
-        PlaceRow(parts.Tagline, metrics.TitleLine, metrics.TaglineLine);
-        PlaceRow(parts.Card, metrics.WordmarkHeight + metrics.WordmarkGap, metrics.CardHeight);
-        ArrangeCard(metrics);
-    }
-
-    private void ArrangeCard(SignInMetrics m)
-    {
-        float y = m.TopPad;
-        PlaceRow(parts.EmailCaption, y, m.CaptionLine);
-        y += m.CaptionLine + m.CaptionGap;
-        PlaceRow(parts.EmailField, y, m.FieldHeight);
-        y += m.FieldHeight + m.FieldGap;
-        PlaceRow(parts.PasswordCaption, y, m.CaptionLine);
-        y += m.CaptionLine + m.CaptionGap;
-        PlaceRow(parts.PasswordField, y, m.FieldHeight);
-        y += m.FieldHeight + m.FieldGap;
-        PlaceRow(parts.RememberRow, y, m.RememberHeight);
-        y += m.RememberHeight + m.RowGap;
-        PlaceRow(parts.SignInButton, y, m.ButtonHeight);
-        y += m.ButtonHeight + m.ForgotGap;
-        PlaceRow(parts.ForgotButton, y, m.ForgotHeight);
-    }
-
-    /// <summary>Hangs a full-width row <paramref name="top"/> below its parent's top edge, keeping its side insets.</summary>
-    private static void PlaceRow(SceneObject row, float top, float height)
-    {
-        var rect = row.Rect;
-        rect.AnchoredPosition = new Vector2(0, -top);
-        rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
+        parts.StackColumn.Spacing = metrics.WordmarkGap;
+        parts.CardColumn.Padding = new Padding(CardSidePad, CardSidePad, metrics.TopPad, metrics.BottomPad);
+        foreach (var row in parts.Rows)
+        {
+            float height = row.Height(metrics);
+            if (row.Element.PreferredHeight != height) row.Element.PreferredHeight = height;
+        }
     }
 }

@@ -15,28 +15,36 @@ public static class SignInScreenLayout
     public static SignInController Build(Scene scene, SceneObject canvasRoot, Theme theme, AppSettings settings, SceneObject loading,
         ICollection<ICanvasArrangement> arrangements)
     {
-        // Rows start at zero height; SignInArrangement places them for the canvas's size.
+        // Rows start at zero height; SignInArrangement gives them the heights for the canvas's size.
+        var rows = new List<SignInRow>();
         var body = LayoutKit.Stretched(scene, "Body", canvasRoot);
         var stack = LayoutKit.Row(scene, "Stack", body, 0, 0);
-        var wordmark = LayoutKit.Row(scene, "Wordmark", stack, 0, 0);
-        var title = LayoutKit.AddLabel(LayoutKit.Row(scene, "Title", wordmark, 0, 0), "Olvex View", theme.TitleSize * 1.5f, theme.Text, bold: true, align: TextAlign.Center);
-        var tagline = LayoutKit.Row(scene, "Tagline", wordmark, 0, 0);
+        var stackColumn = stack.AddComponent<VerticalLayoutGroup>();
+        var wordmark = scene.CreateObject("Wordmark", stack);
+        wordmark.AddComponent<VerticalLayoutGroup>();
+        var title = LayoutKit.AddLabel(Sized(scene, "Title", wordmark, rows, m => m.TitleLine), "Olvex View", theme.TitleSize * 1.5f, theme.Text,
+            bold: true, align: TextAlign.Center);
+        var tagline = Sized(scene, "Tagline", wordmark, rows, m => m.TaglineLine);
         LayoutKit.AddLabel(tagline, "Your projects in 360°", theme.BodySize, theme.SecondaryText, align: TextAlign.Center);
 
-        var card = LayoutKit.Row(scene, "Card", stack, 0, 0);
+        var card = scene.CreateObject("Card", stack);
         LayoutKit.AddImage(card, theme.Surface, theme.CardRadius).RaycastTarget = false;
+        var cardColumn = card.AddComponent<VerticalLayoutGroup>();
 
-        const float Pad = 48;
-        var emailCaption = LayoutKit.Row(scene, "EmailCaption", card, 0, 0, Pad);
+        var emailCaption = Sized(scene, "EmailCaption", card, rows, m => m.CaptionLine);
         LayoutKit.AddLabel(emailCaption, "E-mail", theme.CaptionSize, theme.SecondaryText);
-        var emailObject = LayoutKit.Row(scene, "EmailField", card, 0, 0, Pad);
+        Sized(scene, "Gap", card, rows, m => m.CaptionGap);
+        var emailObject = Sized(scene, "EmailField", card, rows, m => m.FieldHeight);
         var email = LayoutKit.TextBox(scene, emailObject, theme, "name@company.com", InputContentType.Email, TextLimits.Email);
-        var passwordCaption = LayoutKit.Row(scene, "PasswordCaption", card, 0, 0, Pad);
+        Sized(scene, "Gap", card, rows, m => m.FieldGap);
+        var passwordCaption = Sized(scene, "PasswordCaption", card, rows, m => m.CaptionLine);
         LayoutKit.AddLabel(passwordCaption, "Password", theme.CaptionSize, theme.SecondaryText);
-        var passwordObject = LayoutKit.Row(scene, "PasswordField", card, 0, 0, Pad);
+        Sized(scene, "Gap", card, rows, m => m.CaptionGap);
+        var passwordObject = Sized(scene, "PasswordField", card, rows, m => m.FieldHeight);
         var password = LayoutKit.TextBox(scene, passwordObject, theme, "Password", InputContentType.Password, TextLimits.Password);
+        Sized(scene, "Gap", card, rows, m => m.FieldGap);
 
-        var rememberRow = LayoutKit.Row(scene, "RememberRow", card, 0, 0, Pad);
+        var rememberRow = Sized(scene, "RememberRow", card, rows, m => m.RememberHeight);
         var toggleObject = LayoutKit.Placed(scene, "RememberToggle", rememberRow, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 64), new Vector2(0, 0.5f));
         var toggleTrack = LayoutKit.AddImage(toggleObject, theme.Accent, theme.PillRadius);
         var remember = toggleObject.AddComponent<Toggle>();
@@ -44,17 +52,17 @@ public static class SignInScreenLayout
         remember.SetIsOnWithoutNotify(settings.RememberToggleDefault);
         var rememberLabel = LayoutKit.Stretched(scene, "RememberLabel", rememberRow, 152, 0, 0, 0);
         LayoutKit.AddLabel(rememberLabel, "Remember me", theme.BodySize, theme.Text);
+        Sized(scene, "Gap", card, rows, m => m.RowGap);
 
-        var signInObject = LayoutKit.Row(scene, "SignInButton", card, 0, 0, Pad);
+        var signInObject = Sized(scene, "SignInButton", card, rows, m => m.ButtonHeight);
         var signInButton = LayoutKit.TextButton(scene, signInObject, theme, "Sign in", theme.Accent, theme.Text, theme.CardRadius);
+        Sized(scene, "Gap", card, rows, m => m.ForgotGap);
 
-        var forgotObject = LayoutKit.Row(scene, "ForgotPasswordButton", card, 0, 0, Pad);
+        var forgotObject = Sized(scene, "ForgotPasswordButton", card, rows, m => m.ForgotHeight);
         var forgot = LayoutKit.TextButton(scene, forgotObject, theme, "Forgot password?", Olvex.Runtime.Rendering.Color.Clear, theme.SecondaryText, theme.CardRadius);
         forgotObject.Children[0].GetComponent<Label>()!.Bold = false;
 
-        var parts = new SignInParts(body, stack, wordmark, title, tagline, card, emailCaption, emailObject,
-            passwordCaption, passwordObject, rememberRow, signInObject, forgotObject);
-        var arrangement = new SignInArrangement(theme, parts);
+        var arrangement = new SignInArrangement(theme, new SignInParts(body, stack, stackColumn, cardColumn, title, rows));
         arrangement.Arrange(theme.ReferenceResolution);
         arrangements.Add(arrangement);
 
@@ -74,5 +82,15 @@ public static class SignInScreenLayout
         password.OnSubmit.AddListener(_ => guard.Submit());
         forgot.OnClick.AddListener(controller.ForgotPassword);
         return controller;
+    }
+
+    /// <summary>A row of a vertical group whose height the arrangement sets from the metrics.</summary>
+    private static SceneObject Sized(Scene scene, string name, SceneObject parent, List<SignInRow> rows, Func<SignInMetrics, float> height)
+    {
+        var row = scene.CreateObject(name, parent);
+        var element = row.AddComponent<LayoutElement>();
+        element.PreferredHeight = 0;
+        rows.Add(new SignInRow(element, height));
+        return row;
     }
 }

@@ -15,6 +15,7 @@ public class ServiceFixture : IAsyncLifetime
     protected virtual void Configure(ReferenceServiceOptions options)
     {
         options.SignInFailuresPerAddress = 1000;
+        options.MaxSessionsPerAccount = 1000;
     }
 
     public async Task InitializeAsync()
@@ -35,6 +36,18 @@ public class ServiceFixture : IAsyncLifetime
         return ReferenceService.StartAsync(options);
     }
 
+    /// <summary>The service's own database, opened as the admin commands open it.</summary>
+    internal Data.Database OpenDatabase()
+    {
+        var options = new ReferenceServiceOptions { DataDirectory = DataDirectory };
+        Configure(options);
+        return ReferenceService.OpenDatabase(options);
+    }
+
+    /// <summary>A client whose connections come from another loopback address, e.g. 127.0.0.2.</summary>
+    public HttpClient ClientFrom(string localAddress) =>
+        TrustedClient.Create(Service.CertificatePemPath, Service.BaseAddress, IPAddress.Parse(localAddress));
+
     public async Task RestartAsync()
     {
         Client.Dispose();
@@ -42,8 +55,11 @@ public class ServiceFixture : IAsyncLifetime
         await InitializeAsync();
     }
 
-    public async Task<HttpResponseMessage> SignInAsync(string email, string password, bool remember = true) =>
-        await Client.PostAsync("/v2/signin", AppBody.Form(AppBody.Encode(AppBody.SignInJson(email, password, remember))));
+    public Task<HttpResponseMessage> SignInAsync(string email, string password, bool remember = true) =>
+        SignInAsync(Client, email, password, remember);
+
+    public static async Task<HttpResponseMessage> SignInAsync(HttpClient client, string email, string password, bool remember = true) =>
+        await client.PostAsync("/v2/signin", AppBody.Form(AppBody.Encode(AppBody.SignInJson(email, password, remember))));
 
     public async Task<string> TokenForAsync(string email)
     {

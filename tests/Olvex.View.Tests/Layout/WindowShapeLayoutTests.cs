@@ -86,6 +86,21 @@ public class WindowShapeLayoutTests
     }
 
     [Fact]
+    public void The_layout_pass_that_first_sees_a_turned_window_lays_it_out_for_that_window()
+    {
+        using var app = SignIn(DeviceProfile.Desktop(RuntimePlatform.LinuxDesktop, 1152, 720));
+        app.Host.Resize(720, 1152);
+
+        // No frame between: the pass that routes the next click already uses the new shape.
+        app.Scene.Ui.ResolveLayout();
+        Assert.Equal(new System.Numerics.Vector2(1080, 1920), app.Host.Get<Canvas>("SignIn").ReferenceResolution);
+        var button = app.Host.Find("SignIn/Body/Stack/Card/SignInButton").Rect.ScreenRect;
+        Assert.Equal(app.Host.Find("SignIn/Body/Stack/Card/SignInButton"),
+            app.Scene.Ui.HitTest(new System.Numerics.Vector2(button.X + button.Width / 2, button.Y + button.Height / 2)));
+        AssertSignInFits(app);
+    }
+
+    [Fact]
     public void A_landscape_window_shows_the_selection_in_a_centred_column_with_a_wider_grid()
     {
         var views = Enumerable.Range(0, 3).Select(i => ViewJson("View " + i, Guid.NewGuid())).ToArray();

@@ -51,6 +51,7 @@ public static class AppSettingsLoader
         settings.MaxTextBytes = ByteCount(log, configuration, "MaxTextBytes", settings.MaxTextBytes);
         settings.MaxThumbnailBytes = ByteCount(log, configuration, "MaxThumbnailBytes", settings.MaxThumbnailBytes);
         settings.MaxPanoramaBytes = ByteCount(log, configuration, "MaxPanoramaBytes", settings.MaxPanoramaBytes);
+        settings.MaxThumbnailMemoryBytes = ByteCount(log, configuration, "MaxThumbnailMemoryBytes", settings.MaxThumbnailMemoryBytes);
         return settings;
     }
 

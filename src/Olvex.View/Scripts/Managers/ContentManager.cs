@@ -45,6 +45,8 @@ public sealed class ContentManager : Component
     public const string ThumbnailDirectory = "thumbnails";
     public long maxThumbnailBytes = 8L * 1024 * 1024;
     public long maxPanoramaBytes = 300L * 1000 * 1000;
+    /// <summary>The decoded pixels all live thumbnails may hold together.</summary>
+    public ThumbnailMemory thumbnailMemory = new();
 
     public MeshRenderer? environment;
     public Quaternion environmentRotation = Quaternion.Identity;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Olvex.Runtime;
 using Olvex.Runtime.Rendering;
+using Olvex.Runtime.Services;
 using Olvex.Runtime.UI;
 using Olvex.View.Common;
 using Olvex.View.Extensions;
@@ -8,9 +9,16 @@ using Olvex.View.Managers;
 
 namespace Olvex.View.Models;
 
-/// <summary>One card of the view grid: thumbnail, name, date and up to three tag chips.</summary>
-public sealed class ViewEntry : Entry
+/// <summary>
+/// One card of the view grid: thumbnail, name, date and up to three tag chips. The thumbnail is
+/// fetched once the card is in view (or within a screen of it), decoded at most at the size the
+/// card shows it, and counted against the memory all thumbnails share.
+/// </summary>
+public sealed class ViewEntry : Entry, IThumbnailHolder
 {
+    /// <summary>The decode size when the card has not been laid out yet.</summary>
+    public static readonly DecodeBound FallbackThumbnailBound = new(1024, 512);
+
     public const string PlaceholderSpriteName = "image-issue";
     public const string TagTemplate = "tag";
     public const int ShownTagCount = 3;
@@ -24,6 +32,23 @@ public sealed class ViewEntry : Entry
     public SceneObject? loading;
 
     private Texture2D? downloadedTexture;
+    private Sprite? placeholderSprite;
+    private long thumbnailWorkspaceId;
+    private string? thumbnailFileName;
+    private bool thumbnailWanted;
+    private bool downloading;
+    private bool wasInView;
+    private bool waitForNextVisit;
+    private ScrollRect? scroll;
+    private bool scrollLooked;
+
+    /// <summary>The last frame the card was in view.</summary>
+    public long LastSeenFrame { get; private set; }
+
+    /// <summary>Whether the card is on the screen or within one viewport's height of it.</summary>
+    public bool IsInView => ActiveInHierarchy && NearViewport();
+
+    private bool ActiveInHierarchy => SceneObject is { IsGone: false, ActiveInHierarchy: true };
 
     /// <summary>The downloaded thumbnail, or null while it is on the way or when it failed.</summary>
     public Texture2D? Thumbnail => downloadedTexture is { IsDisposed: false } t ? t : null;
@@ -49,9 +74,61 @@ public sealed class ViewEntry : Entry
         SetTags(Tags);
         if (thumbnail?.Sprite?.Name == PlaceholderSpriteName)
         {
+            placeholderSprite = thumbnail.Sprite;
             ShowLoading();
-            DownloadAndSetSprite(thumbnail, view.WorkspaceId, "thumbnails", fileLink.ToString("D"));
+            thumbnailWorkspaceId = view.WorkspaceId;
+            thumbnailFileName = fileLink.ToString("D");
+            // Fetched on the first frame the card is near the screen.
+            thumbnailWanted = true;
         }
+    }
+
+    protected override void Update()
+    {
+        if (thumbnailFileName is null) return;
+        bool inView = NearViewport();
+        if (inView)
+        {
+            LastSeenFrame = Scene.Time.FrameCount;
+            if (!wasInView) waitForNextVisit = false;
+        }
+        wasInView = inView;
+        if (inView && thumbnailWanted && !downloading && !waitForNextVisit) DownloadAndSetSprite(thumbnail, thumbnailWorkspaceId, ContentManager.ThumbnailDirectory, thumbnailFileName);
+    }
+
+    void IThumbnailHolder.GiveUpThumbnail()
+    {
+        downloadedTexture?.Dispose();
+        downloadedTexture = null;
+        if (thumbnail is not null) thumbnail.Sprite = placeholderSprite;
+        thumbnailWanted = true;
+    }
+
+    private bool NearViewport()
+    {
+        if (!scrollLooked)
+        {
+            scrollLooked = true;
+            for (var parent = SceneObject.Parent; parent is not null && scroll is null; parent = parent.Parent)
+                scroll = parent.GetComponent<ScrollRect>();
+        }
+        var card = SceneObject.Rect.ScreenRect;
+        // Not laid out yet: wait for the frame that places it.
+        if (card.Width <= 0 || card.Height <= 0) return false;
+        if (scroll is null) return true;
+        var view = (scroll.Viewport ?? scroll.SceneObject).Rect.ScreenRect;
+        float margin = view.Height;
+        return card.Bottom >= view.Top - margin && card.Top <= view.Bottom + margin
+            && card.Right >= view.Left && card.Left <= view.Right;
+    }
+
+    private DecodeBound ThumbnailBound()
+    {
+        // The spinner covers the thumbnail's place while the picture is on the way.
+        var area = thumbnail is { SceneObject.ActiveSelf: true } ? thumbnail.SceneObject : loading ?? thumbnail?.SceneObject;
+        var shown = area?.Rect.ScreenRect ?? default;
+        if (shown.Width < 1 || shown.Height < 1) return FallbackThumbnailBound;
+        return new DecodeBound((int)MathF.Ceiling(shown.Width), (int)MathF.Ceiling(shown.Height));
     }
 
     private void SetTags(IReadOnlyList<string> tags)
@@ -87,13 +164,28 @@ public sealed class ViewEntry : Entry
     private void DownloadAndSetSprite(Image? target, long workspaceId, string directory, string fileName)
     {
         if (target is null) return;
-        StartRoutine(ContentManager.Instance!.DownloadImageRoutine(workspaceId, directory, fileName, texture =>
+        var content = ContentManager.Instance!;
+        downloading = true;
+        StartRoutine(content.DownloadImageRoutine(workspaceId, directory, fileName, ThumbnailBound(), texture =>
         {
+            downloading = false;
+            thumbnailWanted = false;
             if (texture is not null)
             {
-                downloadedTexture?.Dispose();
-                downloadedTexture = texture;
-                target.Sprite = texture.ToSprite();
+                long bytes = texture.Pixels?.LongLength ?? (long)texture.Width * texture.Height * 4;
+                if (content.thumbnailMemory.TryAdmit(this, bytes))
+                {
+                    downloadedTexture?.Dispose();
+                    downloadedTexture = texture;
+                    target.Sprite = texture.ToSprite();
+                }
+                else
+                {
+                    // No room now: the placeholder stays, and the card asks again on its next visit.
+                    texture.Dispose();
+                    thumbnailWanted = true;
+                    waitForNextVisit = true;
+                }
             }
             ShowThumbnail();
         }));
@@ -113,12 +205,18 @@ public sealed class ViewEntry : Entry
 
     protected override void OnDisable()
     {
-        // A thumbnail still on the way is abandoned.
+        // A thumbnail still on the way is abandoned; the card asks again when it is next in view.
         StopAllRoutines();
+        if (downloading)
+        {
+            downloading = false;
+            thumbnailWanted = true;
+        }
     }
 
     protected override void OnDestroy()
     {
+        ContentManager.Instance?.thumbnailMemory.Release(this);
         downloadedTexture?.Dispose();
         downloadedTexture = null;
     }

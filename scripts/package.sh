@@ -1,0 +1,104 @@
+#!/usr/bin/env bash
+# Builds the installable package: a self-contained linux-x64 olvex-view (no .NET needed on the
+# target) and a Debian package holding it.
+#
+#   bash scripts/package.sh [OUT_DIR]        (default: artifacts/package)
+#
+# Leaves OUT_DIR/olvex-view/ (the program folder, runnable as it is) and
+# OUT_DIR/olvex-view_VERSION_amd64.deb, and prints the .deb's path as its last line.
+# The .deb installs the program under /usr/lib/olvex-view, launchers in /usr/bin, the desktop
+# entry (which also makes the system hand olvex-view: links to the app) and the app icon in the
+# hicolor theme. The fonts come from fonts-dejavu-core instead of the copies in the program folder.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out="${1:-artifacts/package}"
+mkdir -p "$out"
+out="$(cd "$out" && pwd)"
+app="$out/olvex-view"
+root="$out/root"
+rm -rf "$app" "$root"
+
+# Not trimmed: the embedded reference service (ASP.NET Core) and the JSON and configuration
+# binders find their types by reflection, which trimming breaks.
+dotnet publish src/Olvex.View.Desktop/Olvex.View.Desktop.csproj -c Release -r linux-x64 --self-contained true \
+  -p:SatelliteResourceLanguages=en -nologo -v q -o "$app"
+
+version="$("$app/olvex-view" --version | awk '{print $2}')"
+if [ -z "$version" ]; then
+  echo "package.sh: the published olvex-view printed no version" >&2
+  exit 1
+fi
+
+install -d "$root/DEBIAN" "$root/usr/lib" "$root/usr/bin" "$root/usr/share/applications" \
+  "$root/usr/share/icons/hicolor" "$root/usr/share/doc/olvex-view"
+cp -a "$app" "$root/usr/lib/olvex-view"
+# The fonts the app draws with, from the system's package rather than a second copy.
+for font in DejaVuSans.ttf DejaVuSans-Bold.ttf; do
+  rm -f "$root/usr/lib/olvex-view/Resources/Fonts/$font"
+  ln -s "/usr/share/fonts/truetype/dejavu/$font" "$root/usr/lib/olvex-view/Resources/Fonts/$font"
+done
+rm -f "$root/usr/lib/olvex-view/Resources/Fonts/LICENSE"
+
+for tool in olvex-view olvex-view-service; do
+  cat > "$root/usr/bin/$tool" <<EOF
+#!/bin/sh
+exec /usr/lib/olvex-view/$tool "\$@"
+EOF
+  chmod 755 "$root/usr/bin/$tool"
+done
+
+cat > "$root/usr/share/applications/olvex-view.desktop" <<'EOF'
+[Desktop Entry]
+Type=Application
+Version=1.4
+Name=Olvex View
+GenericName=Panorama Viewer
+Comment=Look at the 360-degree panoramas your organisation publishes
+Exec=olvex-view %u
+TryExec=olvex-view
+Icon=olvex-view
+Terminal=false
+StartupNotify=true
+Categories=Graphics;Viewer;
+Keywords=panorama;360;VR;QR;
+MimeType=x-scheme-handler/olvex-view;
+EOF
+
+# The icon, painted by the app itself at every theme size.
+"$app/olvex-view" --write-icons "$root/usr/share/icons/hicolor" >/dev/null
+
+cat > "$root/usr/share/doc/olvex-view/copyright" <<'EOF'
+Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.0/
+Upstream-Name: olvex-view
+
+Files: *
+Copyright: Olvex
+License: proprietary
+ All rights reserved.
+EOF
+
+installed_kb="$(du -sk --exclude=DEBIAN "$root" | awk '{print $1}')"
+cat > "$root/DEBIAN/control" <<EOF
+Package: olvex-view
+Version: $version
+Architecture: amd64
+Maintainer: Olvex <support@olvex.example>
+Installed-Size: $installed_kb
+Section: graphics
+Priority: optional
+Depends: libc6 (>= 2.31), libgcc-s1, libstdc++6, zlib1g, libssl3 | libssl3t64, libicu72 | libicu74 | libicu76, libgl1, libx11-6, libxrandr2, libxinerama1, libxcursor1, libxi6, libxext6, libxrender1, libturbojpeg0, fonts-dejavu-core
+Recommends: libgl1-mesa-dri, xdg-utils, desktop-file-utils, gnome-keyring | kwalletmanager
+Homepage: https://olvex.example
+Description: look at the 360-degree panoramas your organisation publishes
+ Olvex View signs in to an organisation's panorama service, lists its clients,
+ projects and views, and shows each view as a panorama to look around in,
+ with a simulated gyroscope and side-by-side stereo for phone VR viewers.
+ It opens olvex-view: links and QR codes straight at a project or view.
+EOF
+
+chmod -R u+rwX,go+rX,go-w "$root"
+deb="$out/olvex-view_${version}_amd64.deb"
+rm -f "$deb"
+dpkg-deb --root-owner-group -Zxz -z6 --build "$root" "$deb" >/dev/null
+rm -rf "$root"
+echo "$deb"
