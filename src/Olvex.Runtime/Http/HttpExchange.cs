@@ -91,7 +91,7 @@ public sealed class HttpExchange : IDisposable
     public Texture2D? TakeTexture()
     {
         if (Outcome != HttpOutcome.Success || image is null) return null;
-        var texture = new Texture2D(image.Width, image.Height, image.Rgba, image.MipLevels);
+        var texture = new Texture2D(image.Width, image.Height, image.Rgba, image.MipLevels) { Pending = image.Pending };
         image = null;
         return texture;
     }
@@ -137,7 +137,7 @@ public sealed class HttpExchange : IDisposable
                 else if (decodeTexture)
                 {
                     image = r.Body.Length == 0 ? null
-                        : decodeBound.IsValid ? decoder?.Decode(r.Body, decodeBound) : decoder?.Decode(r.Body);
+                        : decodeBound.IsValid ? decoder?.Decode(r.Body, decodeBound) : decoder?.DecodeEarly(r.Body);
                     // The encoded bytes are not needed once the picture is decoded (or refused).
                     response = null;
                     if (image is null)

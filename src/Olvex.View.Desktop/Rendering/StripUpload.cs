@@ -11,7 +11,8 @@ namespace Olvex.View.Desktop.Rendering;
 /// strip a block of the picture's level, behind a one-texture preview of the chain's smaller
 /// levels that shows first. A strip's storage is allocated at the start of a frame and takes that
 /// frame, so no frame pays for two; while only the preview shows, frames take a wider budget.
-/// The strips replace the preview once all are full.
+/// The strips replace the preview once all are full. A picture whose finer levels are still
+/// being decoded shows its preview meanwhile; the strips wait for the rest.
 /// </summary>
 public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : ITextureUpload
 {
@@ -32,8 +33,9 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             levels = Math.Min(levels, Math.Min(AlignedLevels(start - padLeft + texture.Width), AlignedLevels(padLeft + end - start + padRight)));
         levels = Math.Min(levels, AlignedLevels(texture.Width));
         if (levels < MinStripLevels) return null;
-        int previewLevel = 0;
-        while (chain.LevelWidth(previewLevel) > previewColumns || chain.LevelHeight(previewLevel) > previewColumns) previewLevel++;
+        int previewLevel = chain.PreviewLevel(previewColumns);
+        // A picture still decoding shows its preview only when that level is in already.
+        if (texture.Pending is { IsComplete: false } pending && previewLevel < pending.FilledFromLevel) return null;
         var previewChain = MipChainLayout.For(chain.LevelWidth(previewLevel), chain.LevelHeight(previewLevel));
         if (previewChain is null || previewChain.LevelCount != chain.LevelCount - previewLevel) return null;
 
@@ -64,6 +66,7 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             preview.Ready = chains.Fill(pixels, preview, budget);
             if (!preview.Ready) return;
         }
+        if (!texture.PixelsComplete) return;
         // Only the preview is on screen: nothing is lost by a longer frame that brings full resolution sooner.
         budget.Widen(PreviewBudgetFactor);
         var chain = gpu.Chain!;

@@ -26,7 +26,7 @@ public sealed class TextureUploader : IDisposable
     /// Chain pictures wider than this go up as strips at most <see cref="StripColumns"/> wide
     /// behind a preview this wide, so no frame allocates more than one strip's storage.
     /// </summary>
-    public const int PreviewColumns = 2048;
+    public const int PreviewColumns = MipChainLayout.PreviewSide;
     public const int StripColumns = PreviewColumns + 4 * TilePlan.BorderPad;
 
     private readonly MemoryReturn memory;
@@ -114,7 +114,8 @@ public sealed class TextureUploader : IDisposable
         }
         if (gpu.Ready || gpu.Unusable) return gpu.Ready ? gpu : null;
         var before = Shown(gpu);
-        if (texture.Pixels is { } pixels && gpu.Upload is { } upload)
+        // Pixels still being written go up only as far as a preview that is already in.
+        if (texture.Pixels is { } pixels && gpu.Upload is { } upload && (texture.PixelsComplete || gpu.Preview is not null))
         {
             upload.Continue(texture, pixels, gpu, budget);
             if (gpu.Ready && !texture.KeepPixelsAfterUpload)
