@@ -93,7 +93,7 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
     /// <summary>
     /// A picture larger than the preview comes out as soon as its preview level (decoded
     /// directly at that scale) and the smaller ones are in; a worker decodes the full picture
-    /// meanwhile and builds the levels between, then marks it complete. Others decode whole.
+    /// alongside and builds the levels between, then marks it complete. Others decode whole.
     /// </summary>
     public DecodedImage? DecodeEarly(ReadOnlySpan<byte> data)
     {
@@ -112,19 +112,22 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
                 bool early = layout is not null && level > 0 && width % scale == 0 && height % scale == 0
                     && factors.Any(f => f.Num * scale == f.Denom);
                 if (!early) return Decode(data);
+
                 var buffer = new DecodeBuffer(width, height);
+                var pending = new PendingPixels(level);
+                var previewIn = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                var encoded = data.ToArray();
+                Task.Run(() => DecodeFinerLevels(encoded, buffer, level, pending, previewIn.Task));
                 int rc;
                 fixed (byte* destination = &buffer.Pixels[layout!.LevelOffset(level)])
                     rc = native.Decompress(handle, jpeg, data.Length, destination, layout.LevelWidth(level), layout.LevelHeight(level));
                 if (rc != 0)
                 {
-                    buffer.Abandon();
+                    previewIn.SetResult(false);
                     return null;
                 }
                 MipChainBuilder.Build(buffer.Pixels, layout, level + 1);
-                var pending = new PendingPixels(level);
-                var encoded = data.ToArray();
-                Task.Run(() => DecodeFinerLevels(encoded, buffer, level, pending));
+                previewIn.SetResult(true);
                 return new DecodedImage(width, height, buffer.Pixels, buffer.MipLevels) { Pending = pending };
             }
         }
@@ -134,7 +137,8 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
         }
     }
 
-    private void DecodeFinerLevels(byte[] encoded, DecodeBuffer buffer, int previewLevel, PendingPixels pending)
+    /// <summary>The full decode on its own worker; the picture is complete once the preview is in too.</summary>
+    private void DecodeFinerLevels(byte[] encoded, DecodeBuffer buffer, int previewLevel, PendingPixels pending, Task<bool> previewIn)
     {
         var handle = native!.InitDecompress();
         bool decoded = false;
@@ -147,8 +151,8 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
                     rc = native.Decompress(handle, jpeg, encoded.Length, destination, buffer.Layout!.Width, buffer.Layout.Height);
             if (rc != 0) return;
             buffer.Finish(1, previewLevel - 1);
-            decoded = true;
-            pending.Complete();
+            decoded = previewIn.GetAwaiter().GetResult();
+            if (decoded) pending.Complete();
         }
         finally
         {
