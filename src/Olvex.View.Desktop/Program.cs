@@ -3,7 +3,6 @@ using Olvex.Runtime;
 using Olvex.Runtime.Gallery;
 using Olvex.Runtime.Rendering;
 using Olvex.Runtime.Services;
-using Olvex.Runtime.Services.Fakes;
 using Olvex.View.Desktop.Automation;
 using Olvex.View.Desktop.Cli;
 using Olvex.View.Desktop.Imaging;
@@ -12,6 +11,7 @@ using Olvex.View.Desktop.Platform;
 using Olvex.View.Desktop.Platform.Device;
 using Olvex.View.Desktop.Platform.Icons;
 using Olvex.View.Desktop.Platform.Logging;
+using Olvex.View.Desktop.Platform.Screen;
 using Olvex.View.Desktop.Platform.Settings;
 using Olvex.View.Desktop.Platform.Xr;
 using Olvex.View.Desktop.Rendering;
@@ -185,7 +185,7 @@ public static class Program
         var decoded = new CompositeImageDecoder(log).Decode(bytes);
         if (decoded is null) return Fail(ExitCodes.Failed, $"{picturePath} is not a picture this program reads.");
         var services = new ServiceRegistry()
-            .Set<IScreen>(new FakeScreen(window.Width, window.Height) { TargetFrameRate = 60 })
+            .Set<IScreen>(new DesktopScreen(DeviceProfile.Desktop(DeviceProfile.CurrentDesktopPlatform()), window) { TargetFrameRate = 60 })
             .Set<ITextMeasurer>(measurer);
         var scene = new Scene(services, log);
         var picture = new Texture2D(decoded.Width, decoded.Height, decoded.Rgba, decoded.MipLevels) { KeepPixelsAfterUpload = false };

@@ -104,9 +104,9 @@ public sealed class ReferenceService : IAsyncDisposable
         services.AddSingleton(new ImageLinkSigner(signingKey, clock));
         services.AddSingleton<ISignInLimiter>(new SignInLimiter(database, SignInLimits.From(options), clock));
         services.AddSingleton<TypefaceSource>();
-        services.AddSingleton<PanoramaRenderer>();
+        services.AddSingleton<GeneratedPanoramaPainter>();
         services.AddSingleton(provider => new ImageCache(imageDirectory,
-            provider.GetRequiredService<PanoramaRenderer>()));
+            provider.GetRequiredService<GeneratedPanoramaPainter>()));
 
         var app = builder.Build();
         if (options.RequestLogging)
@@ -195,7 +195,7 @@ public sealed class ReferenceService : IAsyncDisposable
         {
             foreach (var path in new[] { file, file + "-wal", file + "-shm" })
             {
-                OwnerOnlyFile.Restrict(path);
+                OwnerOnlyWriter.Restrict(path);
             }
         }
         return database;

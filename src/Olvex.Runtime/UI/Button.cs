@@ -9,5 +9,5 @@ public sealed class Button : Selectable
 
     public UiEvent OnClick { get; }
 
-    internal override void OnPointerClick(Vector2 windowPoint) => OnClick.Invoke();
+    protected override void OnPointerClick(Vector2 windowPoint) => OnClick.Invoke();
 }

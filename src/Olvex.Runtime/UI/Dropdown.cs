@@ -91,13 +91,13 @@ public sealed class Dropdown : Selectable, IUiOverlayDrawable
         if (IsOpen || !IsActiveAndEnabled || options.Count == 0) return;
         IsOpen = true;
         List.Reset();
-        Scene.Ui.SetOpenDropdown(this);
+        Scene.Ui.SetOpenPopUp(List);
     }
 
     public void Close()
     {
         if (!IsOpen) return;
-        if (Scene.Ui.OpenDropdown == this) Scene.Ui.SetOpenDropdown(null);
+        if (Scene.Ui.OpenPopUp == List) Scene.Ui.SetOpenPopUp(null);
         else CloseList();
     }
 
@@ -109,7 +109,7 @@ public sealed class Dropdown : Selectable, IUiOverlayDrawable
         Value = index;
     }
 
-    internal override void OnPointerClick(Vector2 windowPoint)
+    protected override void OnPointerClick(Vector2 windowPoint)
     {
         if (IsOpen) Close();
         else Open();

@@ -5,13 +5,22 @@ using Olvex.Runtime.UI.Drawing;
 namespace Olvex.Runtime.UI;
 
 /// <summary>The open option list of a drop-down: placed below it (above when there is more room there),
-/// as many rows as fit the window, scrolled with the wheel.</summary>
-internal sealed class DropdownList
+/// as many rows as fit the window, scrolled with the wheel; a press and release on the same option chooses it.</summary>
+internal sealed class DropdownList : IPopUp, IPointerHandler
 {
     private readonly Dropdown owner;
     private int firstRow;
+    private int pressedOption = -1;
 
     public DropdownList(Dropdown owner) => this.owner = owner;
+
+    Component IPopUp.Opener => owner;
+
+    IPointerHandler IPopUp.Pointer => this;
+
+    PointerRoles IPointerHandler.PointerRoles => PointerRoles.Press | PointerRoles.Wheel;
+
+    bool IPointerHandler.Interactable => true;
 
     public int Highlighted { get; private set; } = -1;
 
@@ -40,6 +49,19 @@ internal sealed class DropdownList
         int visible = VisibleRows();
         firstRow = Math.Clamp(firstRow + rows, 0, Math.Max(0, owner.Options.Count - visible));
     }
+
+    void IPointerHandler.PointerDown(Vector2 position) => pressedOption = OptionAt(position);
+
+    void IPointerHandler.PointerClick(Vector2 position)
+    {
+        if (pressedOption >= 0 && OptionAt(position) == pressedOption) owner.ChooseOption(pressedOption);
+    }
+
+    void IPointerHandler.PointerWheel(float notches) => ScrollBy(notches > 0 ? -1 : 1);
+
+    void IPopUp.HandleKeys(InputSnapshot input) => owner.HandleKeys(input);
+
+    void IPopUp.Closed() => owner.CloseList();
 
     public void MoveHighlight(int by)
     {

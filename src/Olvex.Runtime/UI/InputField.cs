@@ -145,7 +145,7 @@ public sealed class InputField : Selectable, IUiOverlayDrawable
         OnEndEdit.Invoke(text);
     }
 
-    internal override void OnPointerClick(Vector2 windowPoint)
+    protected override void OnPointerClick(Vector2 windowPoint)
     {
         Scene.Ui.Focus(this);
         if (!IsFocused) return;

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Olvex.Runtime.UI;
 
 /// <summary>
-/// Routes the primary pointer: hover tints, press and click on the nearest interactable
-/// selectable, drags past a threshold that scroll a scroll view (and cancel the click), the wheel,
-/// and an open drop-down's option list.
+/// Routes the primary pointer to <see cref="IPointerHandler"/>s: hover, press and click go to
+/// the nearest handler that takes presses, a press that travels past the threshold to the nearest
+/// handler that takes drags, the wheel to the nearest that takes it. An open pop-up gets the
+/// pointer while it is over it.
 /// </summary>
 internal sealed class PointerRouter
 {
@@ -13,11 +14,9 @@ internal sealed class PointerRouter
     public const float DragThreshold = 8f;
 
     private readonly UiSystem ui;
-    private Selectable? hovered;
-    private Selectable? pressed;
-    private ScrollRect? pressedScroll;
-    private Dropdown? pressedList;
-    private int pressedOption = -1;
+    private IPointerHandler? hovered;
+    private IPointerHandler? pressed;
+    private IPointerHandler? dragged;
     private bool pressActive;
     private bool dragging;
     private Vector2 pressStart;
@@ -34,66 +33,56 @@ internal sealed class PointerRouter
         if (!pressActive) ui.PointerCaptured = false;
 
         var hit = ui.HitTest(p);
-        var open = ui.OpenDropdown;
-        bool overList = open is not null && open.List.Contains(p);
         ui.PointerOverUi = hit is not null;
-        UpdateHover(overList ? null : SelectableOf(hit));
+        UpdateHover(HandlerAt(p, hit, PointerRoles.Press));
 
-        if (input.PointerPressed) Press(p, hit, open, overList);
+        if (input.PointerPressed) Press(p, hit);
         if (input.PointerHeld && pressActive && !input.PointerPressed) Hold(p, deltaTime);
         if (input.PointerReleased && pressActive) Release(p);
-        if (input.Wheel != 0) Wheel(input.Wheel, hit, open, overList, p);
+        if (input.Wheel != 0) HandlerAt(p, hit, PointerRoles.Wheel)?.PointerWheel(input.Wheel);
     }
 
-    private void Press(Vector2 p, SceneObject? hit, Dropdown? open, bool overList)
+    private void Press(Vector2 p, SceneObject? hit)
     {
-        Cancel();
+        EndPress();
         pressActive = true;
         pressStart = p;
         lastPosition = p;
-        if (open is not null)
+        var target = HandlerAt(p, hit, PointerRoles.Press);
+        // A press outside an open pop-up closes it and does nothing else, unless it is on
+        // the pop-up's opener, whose own click decides.
+        if (ui.OpenPopUp is { } popUp && target != popUp.Pointer && target != (popUp.Opener as IPointerHandler))
         {
-            if (overList)
-            {
-                pressedList = open;
-                pressedOption = open.List.OptionAt(p);
-                ui.PointerCaptured = true;
-                return;
-            }
-            // A press outside the open list closes it and does nothing else, unless it is on
-            // the drop-down itself, whose click closes it.
-            if (SelectableOf(hit) != open)
-            {
-                ui.SetOpenDropdown(null);
-                ui.PointerCaptured = true;
-                pressActive = true;
-                return;
-            }
+            ui.SetOpenPopUp(null);
+            ui.PointerCaptured = true;
+            return;
         }
-        var selectable = SelectableOf(hit);
-        if (ui.FocusedField is { } focused && selectable != focused) ui.Focus(null);
-        pressed = selectable;
-        pressed?.SetPressed(true);
-        pressedScroll = ScrollOf(hit);
-        ui.PointerCaptured = pressed is not null || pressedScroll is not null;
+        ui.PressLandedOn(target);
+        pressed = target;
+        pressed?.PointerDown(p);
+        dragged = HandlerAt(p, hit, PointerRoles.Drag);
+        ui.PointerCaptured = pressed is not null || dragged is not null;
     }
 
     private void Hold(Vector2 p, float deltaTime)
     {
-        if (pressedScroll is { } scroll && scroll.IsActiveAndEnabled)
+        if (dragged is { } drag && Takes(drag, PointerRoles.Drag))
         {
             if (!dragging && Vector2.Distance(p, pressStart) > DragThreshold)
             {
                 dragging = true;
-                pressed?.SetPressed(false);
-                pressed = null;
-                scroll.BeginDrag();
-                // The travel up to the threshold scrolls too, so the content follows the pointer.
-                scroll.Drag(p - pressStart, deltaTime);
+                if (drag.DragCancelsClick)
+                {
+                    pressed?.PointerUp();
+                    pressed = null;
+                }
+                drag.BeginDrag();
+                // The travel up to the threshold counts too, so what is dragged follows the pointer.
+                drag.Drag(p - pressStart, deltaTime);
             }
             else if (dragging)
             {
-                scroll.Drag(p - lastPosition, deltaTime);
+                drag.Drag(p - lastPosition, deltaTime);
             }
         }
         lastPosition = p;
@@ -101,76 +90,48 @@ internal sealed class PointerRouter
 
     private void Release(Vector2 p)
     {
-        if (pressedList is { } list)
-        {
-            if (list.IsOpen && pressedOption >= 0 && list.List.OptionAt(p) == pressedOption) list.ChooseOption(pressedOption);
-        }
-        else if (pressed is { } target)
-        {
-            var under = SelectableOf(ui.HitTest(p));
-            target.SetPressed(false);
-            if (under == target && target.IsActiveAndEnabled && target.Interactable) target.OnPointerClick(p);
-        }
-        if (dragging) pressedScroll?.EndDrag();
+        var target = pressed;
+        bool click = target is not null && HandlerAt(p, ui.HitTest(p), PointerRoles.Press) == target;
+        EndPress();
+        if (click) target!.PointerClick(p);
+    }
+
+    /// <summary>Ends the current press and drag, if any, and forgets them.</summary>
+    private void EndPress()
+    {
+        pressed?.PointerUp();
+        if (dragging) dragged?.EndDrag();
         pressed = null;
-        pressedScroll = null;
-        pressedList = null;
-        pressedOption = -1;
+        dragged = null;
         dragging = false;
         pressActive = false;
     }
 
-    private void Wheel(float notches, SceneObject? hit, Dropdown? open, bool overList, Vector2 p)
-    {
-        if (open is not null && overList)
-        {
-            open.List.ScrollBy(notches > 0 ? -1 : 1);
-            return;
-        }
-        ScrollOf(hit)?.ScrollByWheel(notches);
-    }
-
-    private void Cancel()
-    {
-        pressed?.SetPressed(false);
-        if (dragging) pressedScroll?.EndDrag();
-        pressed = null;
-        pressedScroll = null;
-        pressedList = null;
-        pressedOption = -1;
-        dragging = false;
-        pressActive = false;
-    }
-
-    private void UpdateHover(Selectable? now)
+    private void UpdateHover(IPointerHandler? now)
     {
         if (hovered == now) return;
-        hovered?.SetHovered(false);
+        hovered?.PointerHover(false);
         hovered = now;
-        hovered?.SetHovered(true);
+        hovered?.PointerHover(true);
     }
 
-    /// <summary>The nearest selectable at or above the hit object, when it is interactable.</summary>
-    private static Selectable? SelectableOf(SceneObject? hit)
+    /// <summary>
+    /// The handler for one kind of event at a window point: the open pop-up while the point is
+    /// over it, else the nearest handler at or above the hit object that takes that kind, when it is interactable.
+    /// </summary>
+    private IPointerHandler? HandlerAt(Vector2 p, SceneObject? hit, PointerRoles role)
     {
+        if (ui.OpenPopUp is { } popUp && popUp.Contains(p)) return Takes(popUp.Pointer, role) ? popUp.Pointer : null;
         for (var o = hit; o is not null; o = o.Parent)
         {
             var components = o.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is Selectable s && s.IsActiveAndEnabled) return s.Interactable ? s : null;
+                if (components[i] is IPointerHandler handler && Takes(handler, role)) return handler.Interactable ? handler : null;
             }
         }
         return null;
     }
 
-    private static ScrollRect? ScrollOf(SceneObject? hit)
-    {
-        for (var o = hit; o is not null; o = o.Parent)
-        {
-            var scroll = o.GetComponent<ScrollRect>();
-            if (scroll is not null && scroll.IsActiveAndEnabled) return scroll;
-        }
-        return null;
-    }
+    private static bool Takes(IPointerHandler handler, PointerRoles role) => (handler.PointerRoles & role) != 0;
 }

@@ -11,7 +11,7 @@ namespace Olvex.Runtime.UI;
 /// grows or shrinks never moves what is already in view. Past the ends a drag stretches
 /// elastically and springs back on release.
 /// </summary>
-public sealed class ScrollRect : Component, IUiOverlayDrawable, IContentViewport
+public sealed class ScrollRect : Component, IUiOverlayDrawable, IContentViewport, IPointerHandler
 {
     /// <summary>Fraction of the velocity left after one second of coasting.</summary>
     public const float DecelerationPerSecond = 0.135f;
@@ -90,14 +90,21 @@ public sealed class ScrollRect : Component, IUiOverlayDrawable, IContentViewport
         Scene.Ui.MarkDirty();
     }
 
-    internal void BeginDrag()
+    PointerRoles IPointerHandler.PointerRoles => IsActiveAndEnabled ? PointerRoles.Drag | PointerRoles.Wheel : PointerRoles.None;
+
+    bool IPointerHandler.Interactable => true;
+
+    /// <summary>Dragging the content scrolls it instead of clicking what was pressed.</summary>
+    bool IPointerHandler.DragCancelsClick => true;
+
+    void IPointerHandler.BeginDrag()
     {
         dragging = true;
         velocity = Vector2.Zero;
     }
 
     /// <summary>A pointer move of <paramref name="windowDelta"/> pixels while dragging.</summary>
-    internal void Drag(Vector2 windowDelta, float deltaTime)
+    void IPointerHandler.Drag(Vector2 windowDelta, float deltaTime)
     {
         float scale = Math.Max(1e-4f, Rect.CanvasScale);
         var delta = new Vector2(Horizontal ? -windowDelta.X / scale : 0, Vertical ? -windowDelta.Y / scale : 0);
@@ -114,9 +121,9 @@ public sealed class ScrollRect : Component, IUiOverlayDrawable, IContentViewport
         MoveTo(next);
     }
 
-    internal void EndDrag() => dragging = false;
+    void IPointerHandler.EndDrag() => dragging = false;
 
-    internal void ScrollByWheel(float notches)
+    void IPointerHandler.PointerWheel(float notches)
     {
         velocity = Vector2.Zero;
         var max = MaxOffset;

@@ -7,7 +7,7 @@ namespace Olvex.Runtime.UI;
 /// A control the pointer can hover and press. Its tints multiply the base colour of its
 /// target graphic (by default the first graphic on its object).
 /// </summary>
-public class Selectable : Component
+public class Selectable : Component, IPointerHandler
 {
     private bool interactable = true;
     private Graphic? targetGraphic;
@@ -54,23 +54,33 @@ public class Selectable : Component
     public Color CurrentTint =>
         !interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
 
-    internal void SetHovered(bool value)
+    PointerRoles IPointerHandler.PointerRoles => IsActiveAndEnabled ? PointerRoles.Press : PointerRoles.None;
+
+    void IPointerHandler.PointerHover(bool over) => SetHovered(over);
+
+    void IPointerHandler.PointerDown(Vector2 position) => SetPressed(true);
+
+    void IPointerHandler.PointerUp() => SetPressed(false);
+
+    void IPointerHandler.PointerClick(Vector2 position) => OnPointerClick(position);
+
+    /// <summary>A press and release on this control, at a window point.</summary>
+    protected virtual void OnPointerClick(Vector2 windowPoint)
+    {
+    }
+
+    private void SetHovered(bool value)
     {
         if (IsHovered == value) return;
         IsHovered = value;
         RefreshTint();
     }
 
-    internal void SetPressed(bool value)
+    private void SetPressed(bool value)
     {
         if (IsPressed == value) return;
         IsPressed = value;
         RefreshTint();
-    }
-
-    /// <summary>A press and release on this control, at a window point.</summary>
-    internal virtual void OnPointerClick(Vector2 windowPoint)
-    {
     }
 
     protected virtual void OnInteractableChanged()

@@ -51,7 +51,7 @@ public sealed class Toggle : Selectable, IUiDrawable, IHitTarget
         knob = value ? 1 : 0;
     }
 
-    internal override void OnPointerClick(Vector2 windowPoint) => IsOn = !IsOn;
+    protected override void OnPointerClick(Vector2 windowPoint) => IsOn = !IsOn;
 
     protected internal override void OnEnable() => knob = isOn ? 1 : 0;
 

@@ -1,7 +1,6 @@
 using System.Drawing;
 using System.Numerics;
 using Olvex.Runtime.Services;
-using Olvex.Runtime.Services.Fakes;
 using Olvex.Runtime.UI.Drawing;
 
 namespace Olvex.Runtime.UI;
@@ -41,8 +40,8 @@ public sealed class UiSystem
     /// <summary>A shown modal blocks input to what is beneath it.</summary>
     public bool ModalActive => layout.ModalIndex >= 0;
 
-    /// <summary>The drop-down whose option list is open, if any.</summary>
-    public Dropdown? OpenDropdown { get; private set; }
+    /// <summary>The open pop-up (a drop-down's option list), if any.</summary>
+    internal IPopUp? OpenPopUp { get; private set; }
 
     /// <summary>Shown canvases in draw order, from the last layout.</summary>
     public IReadOnlyList<Canvas> Canvases => layout.Canvases;
@@ -73,17 +72,17 @@ public sealed class UiSystem
     }
 
     /// <summary>Clears <paramref name="list"/> and fills it with every shown canvas, back to front,
-    /// then an open drop-down's options on top.</summary>
+    /// then an open pop-up on top.</summary>
     public void BuildDrawList(DrawList list)
     {
         if (IsDirty) ResolveLayout();
         list.Clear();
         var context = new UiDrawContext(list, Measurer);
         drawer.Draw(context, layout.Canvases, WindowRect);
-        if (OpenDropdown is { } open && open.IsActiveAndEnabled)
+        if (OpenPopUp is { } open && open.Opener.IsActiveAndEnabled)
         {
             context.Clip = WindowRect;
-            open.List.Draw(context, pointer.Position);
+            open.Draw(context, pointer.Position);
         }
     }
 
@@ -91,7 +90,7 @@ public sealed class UiSystem
     public SceneObject? HitTest(Vector2 windowPoint)
     {
         if (IsDirty) ResolveLayout();
-        if (OpenDropdown is { } open && open.IsActiveAndEnabled && open.List.Contains(windowPoint)) return open.SceneObject;
+        if (OpenPopUp is { } open && open.Opener.IsActiveAndEnabled && open.Contains(windowPoint)) return open.Opener.SceneObject;
         var hits = layout.Hits;
         int lowest = Math.Max(0, layout.ModalIndex);
         for (int i = hits.Count - 1; i >= lowest; i--)
@@ -129,12 +128,21 @@ public sealed class UiSystem
         Focus(fields[next]);
     }
 
-    internal void SetOpenDropdown(Dropdown? dropdown)
+    /// <summary>Opens <paramref name="popUp"/> (null: none) in place of the open one, which is told it closed.</summary>
+    internal void SetOpenPopUp(IPopUp? popUp)
     {
-        if (OpenDropdown == dropdown) return;
-        var previous = OpenDropdown;
-        OpenDropdown = dropdown;
-        previous?.CloseList();
+        if (OpenPopUp == popUp) return;
+        var previous = OpenPopUp;
+        OpenPopUp = popUp;
+        previous?.Closed();
+    }
+
+    /// <summary>A press anywhere but on the focused field or an open pop-up ends the field's editing.</summary>
+    internal void PressLandedOn(IPointerHandler? target)
+    {
+        if (FocusedField is not { } focused || target == focused) return;
+        if (OpenPopUp is { } popUp && target == popUp.Pointer) return;
+        Focus(null);
     }
 
     /// <summary>At the end of a frame: resolves layout again if the frame changed it.</summary>
@@ -149,9 +157,9 @@ public sealed class UiSystem
         if (IsDirty) ResolveLayout();
         var input = scene.Input;
         pointer.Process(input, scene.Time.UnscaledDeltaTime);
-        if (OpenDropdown is { } open)
+        if (OpenPopUp is { } open)
         {
-            if (!open.IsActiveAndEnabled) SetOpenDropdown(null);
+            if (!open.Opener.IsActiveAndEnabled) SetOpenPopUp(null);
             else open.HandleKeys(input);
         }
         if (FocusedField is { } field)

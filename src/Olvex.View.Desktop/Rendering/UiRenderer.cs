@@ -11,7 +11,7 @@ public sealed class UiRenderer
 {
     private readonly TextureUploader textures;
     private readonly FontCache fonts;
-    private readonly TextLayout layout;
+    private readonly TextPlacer layout;
     private readonly ShapePainter shapes;
     private readonly ClipStack clips = new();
 
@@ -20,7 +20,7 @@ public sealed class UiRenderer
         this.textures = textures;
         this.fonts = fonts;
         this.shapes = shapes;
-        layout = new TextLayout(measurer);
+        layout = new TextPlacer(measurer);
     }
 
     public void Draw(DrawList list)

@@ -20,7 +20,7 @@ internal static class QrCommand
             Console.WriteLine($"{link}\t{code.AccessLevel}\t{code.ResourceType} {code.ResourceId}\torganisation {code.OrganisationId}");
             if (outputDirectory is not null)
             {
-                OwnerOnlyFile.WriteAllBytes(Path.Combine(outputDirectory, code.Slug + ".png"), QrPng.Encode(link));
+                OwnerOnlyWriter.WriteAllBytes(Path.Combine(outputDirectory, code.Slug + ".png"), QrPng.Encode(link));
             }
         }
         return 0;

@@ -14,7 +14,7 @@ internal static class DataFolder
     /// <exception cref="InvalidOperationException">The folder is open to others and cannot be tightened.</exception>
     public static int Secure(string path)
     {
-        OwnerOnlyFile.CreateDirectory(path);
+        OwnerOnlyWriter.CreateDirectory(path);
         if (OperatingSystem.IsWindows())
         {
             return 0;

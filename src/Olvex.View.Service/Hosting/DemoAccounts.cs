@@ -39,7 +39,7 @@ internal sealed class DemoAccounts(Database database, ReferenceServiceOptions op
             // The folder's own database lost its password file: give the accounts a new one.
             seeder.SetSeededPassword(password);
         }
-        OwnerOnlyFile.WriteAllText(PasswordFile, password + "\n");
+        OwnerOnlyWriter.WriteAllText(PasswordFile, password + "\n");
         return (password, true);
     }
 
@@ -64,7 +64,7 @@ internal sealed class DemoAccounts(Database database, ReferenceServiceOptions op
             var stored = File.ReadAllText(PasswordFile).Trim();
             if (stored.Length > 0)
             {
-                OwnerOnlyFile.Restrict(PasswordFile);
+                OwnerOnlyWriter.Restrict(PasswordFile);
                 return stored;
             }
         }

@@ -4,7 +4,7 @@ using Olvex.View.Service.Data;
 namespace Olvex.View.Service.Images;
 
 /// <summary>Generates panoramas and thumbnails on first request and keeps them in the data directory.</summary>
-internal sealed class ImageCache(string rootDirectory, PanoramaRenderer renderer)
+internal sealed class ImageCache(string rootDirectory, GeneratedPanoramaPainter renderer)
 {
     public const string Views = "views";
     public const string Thumbnails = "thumbnails";
@@ -56,8 +56,8 @@ internal sealed class ImageCache(string rootDirectory, PanoramaRenderer renderer
         }
         var width = directory == Views ? source.PanoramaWidth : ThumbnailWidth;
         var jpeg = renderer.RenderJpeg(width, width / 2, source.Name, source.ViewId);
-        OwnerOnlyFile.CreateDirectory(Path.GetDirectoryName(path)!);
-        OwnerOnlyFile.WriteAllBytes(path, jpeg);
+        OwnerOnlyWriter.CreateDirectory(Path.GetDirectoryName(path)!);
+        OwnerOnlyWriter.WriteAllBytes(path, jpeg);
         return path;
     }
 }

@@ -12,12 +12,12 @@ internal static class SecretKeyFile
             var existing = File.ReadAllBytes(path);
             if (existing.Length == length)
             {
-                OwnerOnlyFile.Restrict(path);
+                OwnerOnlyWriter.Restrict(path);
                 return existing;
             }
         }
         var key = RandomNumberGenerator.GetBytes(length);
-        OwnerOnlyFile.WriteAllBytes(path, key);
+        OwnerOnlyWriter.WriteAllBytes(path, key);
         return key;
     }
 }

@@ -34,7 +34,7 @@ internal sealed class ServiceCertificate
         }
         var pemPath = Path.Combine(dataDirectory, PemFileName);
         var certificate = LoadConfigured(options);
-        OwnerOnlyFile.WriteAllText(pemPath, certificate.ExportCertificatePem() + "\n");
+        OwnerOnlyWriter.WriteAllText(pemPath, certificate.ExportCertificatePem() + "\n");
         return new ServiceCertificate(certificate, pemPath);
     }
 
@@ -72,7 +72,7 @@ internal sealed class ServiceCertificate
         var pfxPath = Path.Combine(dataDirectory, PfxFileName);
         var pemPath = Path.Combine(dataDirectory, PemFileName);
         var certificate = TryLoad(pfxPath) ?? Create(pfxPath);
-        OwnerOnlyFile.WriteAllText(pemPath, certificate.ExportCertificatePem() + "\n");
+        OwnerOnlyWriter.WriteAllText(pemPath, certificate.ExportCertificatePem() + "\n");
         return new ServiceCertificate(certificate, pemPath);
     }
 
@@ -118,7 +118,7 @@ internal sealed class ServiceCertificate
         var now = DateTimeOffset.UtcNow;
         using var created = request.CreateSelfSigned(now.AddDays(-1), now.AddYears(2));
         var pfx = created.Export(X509ContentType.Pfx);
-        OwnerOnlyFile.WriteAllBytes(pfxPath, pfx);
+        OwnerOnlyWriter.WriteAllBytes(pfxPath, pfx);
         return X509CertificateLoader.LoadPkcs12(pfx, null);
     }
 }

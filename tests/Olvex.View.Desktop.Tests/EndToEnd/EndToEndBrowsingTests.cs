@@ -1,14 +1,13 @@
-using Xunit.Abstractions;
 
 namespace Olvex.View.Desktop.Tests.EndToEnd;
 
 [Collection(EndToEndCollection.Name)]
-public sealed class EndToEndBrowsingTests(EndToEndService service, ITestOutputHelper output)
+public sealed class EndToEndBrowsingTests(EndToEndService service)
 {
     [Fact]
     public async Task The_workspace_filter_and_both_search_bars_change_which_entries_are_shown()
     {
-        if (!EndToEndDisplay.Available(output)) return;
+        EndToEndDisplay.Require();
         var content = await EndToEndContent.FetchAsync(service);
         var workspace = content.Workspaces[0];
         var (client, projects) = content.Groups().First(g => g.Projects.Count > 0);

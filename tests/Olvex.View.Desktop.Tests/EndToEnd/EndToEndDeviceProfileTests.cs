@@ -1,16 +1,15 @@
-using Xunit.Abstractions;
 
 namespace Olvex.View.Desktop.Tests.EndToEnd;
 
 [Collection(EndToEndCollection.Name)]
-public sealed class EndToEndDeviceProfileTests(EndToEndService service, ITestOutputHelper output)
+public sealed class EndToEndDeviceProfileTests(EndToEndService service)
 {
     [Theory]
     [InlineData("android-phone", "phone")]
     [InlineData("ipad", "tablet")]
     public async Task A_phone_and_a_tablet_sign_in_list_the_clients_and_open_a_project(string device, string shots)
     {
-        if (!EndToEndDisplay.Available(output)) return;
+        EndToEndDisplay.Require();
         var content = await EndToEndContent.FetchAsync(service);
         var (client, projects) = content.Groups().First(g => g.Projects.Count > 0);
         var views = await EndToEndContent.FetchViewsAsync(service, projects[0].Id);

@@ -1,10 +1,9 @@
 using Olvex.View.Desktop.Platform.Credentials;
-using Xunit.Abstractions;
 
 namespace Olvex.View.Desktop.Tests.EndToEnd;
 
 [Collection(EndToEndCollection.Name)]
-public sealed class EndToEndSignInTests(EndToEndService service, ITestOutputHelper output)
+public sealed class EndToEndSignInTests(EndToEndService service)
 {
     private const string StatusMessage = "Overlay/StatusLine/Message";
     private const string Greeting = "*/Header/Title";
@@ -12,7 +11,7 @@ public sealed class EndToEndSignInTests(EndToEndService service, ITestOutputHelp
     [Fact]
     public async Task First_start_refuses_a_wrong_password_with_the_services_sentence_then_greets_the_user_and_lists_clients_with_projects()
     {
-        if (!EndToEndDisplay.Available(output)) return;
+        EndToEndDisplay.Require();
         var (status, refusal) = await service.PostSignInAsync("nobody@olvex.example", "not the password");
         Assert.Equal(401, status);
         var content = await EndToEndContent.FetchAsync(service);
@@ -43,13 +42,9 @@ public sealed class EndToEndSignInTests(EndToEndService service, ITestOutputHelp
     [Fact]
     public async Task A_remembered_session_signs_in_silently_on_the_next_start_and_after_sign_out_the_next_start_asks_again()
     {
-        if (!EndToEndDisplay.Available(output)) return;
+        EndToEndDisplay.Require();
         using var machine = EndToEndMachine.Start();
-        if (!machine.HasKeyring)
-        {
-            output.WriteLine($"No gnome-keyring to keep the session across starts ({machine.KeyringProblem}): nothing to test here.");
-            return;
-        }
+        Assert.True(machine.HasKeyring, $"No gnome-keyring to keep the session across starts ({machine.KeyringProblem}): run the tests through scripts/test.sh.");
 
         await using (var first = await EndToEndApp.StartAsync(machine, service))
         {
@@ -86,7 +81,7 @@ public sealed class EndToEndSignInTests(EndToEndService service, ITestOutputHelp
     [InlineData(false)]
     public async Task A_link_that_arrives_while_signed_out_asks_after_sign_in_and_opens_its_view(bool atLaunch)
     {
-        if (!EndToEndDisplay.Available(output)) return;
+        EndToEndDisplay.Require();
         var code = await PublicViewCode();
 
         using var machine = EndToEndMachine.Start();

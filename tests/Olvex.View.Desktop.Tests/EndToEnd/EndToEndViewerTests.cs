@@ -1,18 +1,17 @@
 using System.Diagnostics;
 using System.Drawing;
-using Xunit.Abstractions;
 
 namespace Olvex.View.Desktop.Tests.EndToEnd;
 
 [Collection(EndToEndCollection.Name)]
-public sealed class EndToEndViewerTests(EndToEndService service, ITestOutputHelper output)
+public sealed class EndToEndViewerTests(EndToEndService service)
 {
     private const string BackButton = "Viewer/BackButton";
 
     [Fact]
     public async Task A_view_opens_from_its_thumbnail_turns_with_drags_fades_its_controls_shows_two_eyes_in_VR_and_goes_back_to_the_grid()
     {
-        if (!EndToEndDisplay.Available(output)) return;
+        EndToEndDisplay.Require();
         var (client, project, view) = await ViewWithoutStartRotation();
         var thumbnail = await service.GetPictureAsync(view.WorkspaceId, "thumbnails", view.FileLink);
         var panorama = await EndToEndViewer.PanoramaAsync(service, view);

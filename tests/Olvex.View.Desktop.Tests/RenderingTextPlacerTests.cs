@@ -1,15 +1,15 @@
 using System.Drawing;
-using Olvex.Runtime.Services.Fakes;
+using Olvex.Runtime.Services;
 using Olvex.Runtime.UI.Drawing;
 using Olvex.View.Desktop.Rendering;
 
 namespace Olvex.View.Desktop.Tests;
 
 /// <summary>Line breaking with fixed-advance metrics: 10 px a character at size 10/0.55... kept simple below.</summary>
-public sealed class RenderingTextLayoutTests
+public sealed class RenderingTextPlacerTests
 {
     // ApproximateTextMeasurer: each character is 0.55 of the size wide; at size 20 that is 11 px, lines 24 px.
-    private readonly TextLayout layout = new(new ApproximateTextMeasurer());
+    private readonly TextPlacer layout = new(new ApproximateTextMeasurer());
 
     [Theory]
     [InlineData("Short", 200, "Short")]

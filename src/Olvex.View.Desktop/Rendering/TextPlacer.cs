@@ -10,13 +10,13 @@ namespace Olvex.View.Desktop.Rendering;
 /// Places text in a rectangle: one line cut with "…", one clipped line, or wrapped words. The line
 /// breaking is the runtime's, the same that measured the label for layout.
 /// </summary>
-public sealed class TextLayout
+public sealed class TextPlacer
 {
     public const string Ellipsis = Shared.Ellipsis;
 
     private readonly ITextMeasurer measurer;
 
-    public TextLayout(ITextMeasurer measurer) => this.measurer = measurer;
+    public TextPlacer(ITextMeasurer measurer) => this.measurer = measurer;
 
     public IReadOnlyList<TextLine> Lay(string text, RectangleF rect, float fontSize, bool bold, TextAlign align, TextOverflow overflow)
     {

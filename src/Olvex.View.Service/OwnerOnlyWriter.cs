@@ -1,7 +1,7 @@
 namespace Olvex.View.Service;
 
 /// <summary>Writes files that only the current user may read.</summary>
-internal static class OwnerOnlyFile
+internal static class OwnerOnlyWriter
 {
     private const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerAll = OwnerReadWrite | UnixFileMode.UserExecute;

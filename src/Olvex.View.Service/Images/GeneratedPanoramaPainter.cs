@@ -8,7 +8,7 @@ namespace Olvex.View.Service.Images;
 /// quarter, South at both edges); the top row is straight up, the bottom row straight down and
 /// the middle row is the horizon.
 /// </summary>
-internal sealed class PanoramaRenderer(TypefaceSource typefaces)
+internal sealed class GeneratedPanoramaPainter(TypefaceSource typefaces)
 {
     private const int JpegQuality = 85;
 
