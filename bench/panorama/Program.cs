@@ -51,7 +51,7 @@ public static class Program
             if (sections.Overlaps(["arrival", "look"]))
             {
                 using var window = new RaylibWindow();
-                window.Open(1280, 720);
+                window.Open(1280, 720, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
                 var fonts = new FontCache(FontFiles.Shipped(AppContext.BaseDirectory));
                 var measurer = new RaylibTextMeasurer(fonts);
                 int maxTexture = GlLimits.MaxTextureSize();

@@ -102,13 +102,14 @@ public static class Program
             if (scanned is null) return Fail(ExitCodes.Failed, $"no QR code was found in {scanPath}.");
             options = options with { Link = scanned };
         }
-        // Scripted and check runs never hand over to (or take links for) a running app.
-        bool singleInstance = !options.Gallery && options.PanoramaTest is null && options.ScreenshotFile is null && options.AutomationPath is null;
+        // Check and screenshot runs never hand over to (or take links for) a running app; an automated
+        // run does, as the user's app would (its tests give it a runtime folder of its own).
+        bool singleInstance = !options.Gallery && options.PanoramaTest is null && options.ScreenshotFile is null;
         if (singleInstance && LinkRelay.TryHandOver(options.Link, log)) return ExitCodes.Ok;
 
         var (width, height) = WindowSizing.Initial(deviceProfile.ScreenWidth, deviceProfile.ScreenHeight, options.Width, options.Height);
         using var window = new RaylibWindow();
-        window.Open(width, height);
+        window.Open(width, height, log);
 
         using var fonts = new FontCache(fontFiles);
         var measurer = new RaylibTextMeasurer(fonts);
@@ -151,7 +152,7 @@ public static class Program
                 automation?.BeforeFrame(s);
             },
             AfterFrame = automation is null ? null : (s, frame, capture) =>
-                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture, frame.PanoramaWidth, frame.PanoramaDetail)),
+                automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture, frame.PanoramaWidth, frame.PanoramaDetail, frame.VrButtons)),
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
             NeedsFrames = () => automation?.Busy == true,

@@ -104,6 +104,70 @@ public sealed class AutomationServerTests
         Assert.False(app.Server.OwnsPointer);
     }
 
+    private static List<JsonElement> Nodes(JsonElement tree) => tree.GetProperty("nodes").EnumerateArray().ToList();
+
+    private static JsonElement? Node(JsonElement tree, string path) =>
+        Nodes(tree).Where(n => n.GetProperty("path").GetString() == path).Cast<JsonElement?>().FirstOrDefault();
+
+    [Fact]
+    public void An_open_drop_downs_options_are_in_the_tree_and_a_click_chooses_one()
+    {
+        using var app = new AutomationTestApp();
+        var answers = app.Run(async client => new
+        {
+            Closed = await client.Send("click", new { path = "*/Choice/Options/2" }),
+            Open = await client.Send("click", new { path = "*/Choice" }),
+            Tree = await client.Send("tree"),
+            Missing = await client.Send("click", new { path = "*/Choice/Options/7" }),
+            Choose = await client.Send("click", new { path = "*/Choice/Options/2" }),
+            After = await client.Send("tree"),
+        });
+
+        Assert.Contains("is not open", Error(answers.Closed));
+        Assert.True(Ok(answers.Open));
+        var options = Nodes(answers.Tree).Where(n => n.GetProperty("path").GetString()!.StartsWith("Main/Card/Choice/Options/")).ToList();
+        Assert.Equal(["Name", "Tag", "Date"], options.Select(n => n.GetProperty("text").GetString()));
+        // The rows lie under the drop-down, one below the other.
+        var tops = options.Select(n => n.GetProperty("rect")[1].GetSingle()).ToList();
+        Assert.True(tops[0] >= 580 && tops[1] > tops[0] && tops[2] > tops[1], string.Join(", ", tops));
+        Assert.Contains("has no option 7", Error(answers.Missing));
+        Assert.True(Ok(answers.Choose));
+        Assert.Equal(2, app.Choice.Value);
+        Assert.False(app.Choice.IsOpen);
+        Assert.Null(Node(answers.After, "Main/Card/Choice/Options/0"));
+    }
+
+    [Fact]
+    public void The_VR_buttons_are_in_the_tree_and_clickable_only_while_drawn_and_the_wheel_turns_at_a_point()
+    {
+        using var app = new AutomationTestApp();
+        var hidden = app.Run(async client => new
+        {
+            Tree = await client.Send("tree"),
+            Click = await client.Send("click", new { path = "VrButtons/Close" }),
+        });
+        Assert.Null(Node(hidden.Tree, "VrButtons/Close"));
+        Assert.Contains("not shown", Error(hidden.Click));
+        Assert.Equal(0, app.Recorder.Presses);
+
+        app.VrButtons = true;
+        var shown = app.Run(async client => new
+        {
+            Frames = await client.Send("frames", new { count = 1 }),
+            Tree = await client.Send("tree"),
+            Gear = await client.Send("click", new { path = "VrButtons/Gear" }),
+            Wheel = await client.Send("wheel", new { path = "*/SignInButton", notches = -2 }),
+            WheelAt = await client.Send("wheel", new { at = new[] { 20, 30 }, notches = 1.5 }),
+            NoWhere = await client.Send("wheel", new { notches = 1 }),
+        });
+        var gear = Node(shown.Tree, "VrButtons/Gear")!.Value.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        Assert.True(Ok(shown.Gear));
+        Assert.Equal(new Vector2(gear[0] + gear[2] / 2, gear[1] + gear[3] / 2), app.Recorder.PressPositions.Single());
+        Assert.True(Ok(shown.Wheel) && Ok(shown.WheelAt));
+        Assert.Equal([(new Vector2(250, 150), -2f), (new Vector2(20, 30), 1.5f)], app.Recorder.Wheels);
+        Assert.False(Ok(shown.NoWhere));
+    }
+
     [Fact]
     public void Links_go_through_the_same_checks_as_the_systems_and_bad_requests_get_reasons()
     {

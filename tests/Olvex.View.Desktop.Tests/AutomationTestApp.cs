@@ -10,7 +10,7 @@ using Olvex.View.Desktop.Links;
 namespace Olvex.View.Desktop.Tests;
 
 /// <summary>
-/// A small UI (a button, two fields, a hidden button, a pop-up with a modal) driven frame by frame on
+/// A small UI (a button, two fields, a hidden button, a drop-down, a pop-up with a modal) driven frame by frame on
 /// the test thread as the window would, with the automation server between input and drawing.
 /// </summary>
 internal sealed class AutomationTestApp : IDisposable
@@ -39,6 +39,10 @@ internal sealed class AutomationTestApp : IDisposable
         hidden.AddComponent<Image>();
         hidden.AddComponent<Button>();
         hidden.SetActive(false);
+        var choice = Box("Choice", card, 100, 520, 300, 60);
+        choice.AddComponent<Image>();
+        Choice = choice.AddComponent<Dropdown>();
+        Choice.AddOptions(["Name", "Tag", "Date"]);
 
         PopUp = Box("PopUp", root, 0, 0, 1000, 1000);
         PopUp.Rect.Stretch();
@@ -60,6 +64,9 @@ internal sealed class AutomationTestApp : IDisposable
     public Button Button { get; }
     public InputField Email { get; }
     public InputField Password { get; }
+    public Dropdown Choice { get; }
+    /// <summary>Frames report the VR close and gear buttons as drawn.</summary>
+    public bool VrButtons { get; set; }
     public SceneObject PopUp { get; }
     public int Clicks { get; private set; }
     public long Frame { get; private set; }
@@ -94,7 +101,7 @@ internal sealed class AutomationTestApp : IDisposable
         {
             Captured.Add(file);
             return CaptureSucceeds;
-        }));
+        }, VrButtons: VrButtons));
         Scene.Input.NextFrame();
     }
 

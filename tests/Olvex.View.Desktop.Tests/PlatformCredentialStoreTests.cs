@@ -50,6 +50,57 @@ public sealed class PlatformCredentialStoreTests
     }
 
     [Fact]
+    public async Task The_keyring_stopped_mid_run_keeps_the_session_and_a_sign_out_then_leaves_a_note_for_the_next_start()
+    {
+        using var bus = PlatformPrivateSessionBus.Start(withKeyring: true);
+        var removals = new PendingRemovals(Path.Combine(bus.Folder, "state", PendingRemovals.FileName));
+        var log = new CapturingLogger();
+        var running = await CredentialStores.CreateAsync(log, bus.Address, removals);
+        running.Set(Key, "remembered-token");
+
+        bus.StopKeyring();
+        // The session goes on with the token it had.
+        Assert.Equal("remembered-token", running.Get(Key));
+        Assert.Single(log.Entries, e => e.Message.Contains(FallbackCredentialStore.MemoryOnlyWarning));
+
+        // Sign-out while the keyring is gone: the running app forgets the token, a note names the key only.
+        running.Delete(Key);
+        Assert.Null(running.Get(Key));
+        var note = File.ReadAllText(removals.Path!);
+        Assert.Contains(Key, note);
+        Assert.DoesNotContain("remembered-token", note);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("remembered-token"));
+
+        // A start while the keyring is still away keeps the note.
+        var offline = await CredentialStores.CreateAsync(new CapturingLogger(), "unix:path=" + Path.Combine(bus.Folder, "no-bus"), removals);
+        Assert.Null(offline.Get(Key));
+        Assert.Equal([Key], removals.Keys);
+    }
+
+    [Fact]
+    public void A_start_with_the_system_store_back_removes_what_an_earlier_run_could_not_before_anything_reads_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("olvex-removals").FullName;
+        try
+        {
+            var removals = new PendingRemovals(Path.Combine(folder, PendingRemovals.FileName));
+            Assert.True(removals.Add(Key));
+            var system = new BreakingStore(workingCalls: 10);
+            system.Set(Key, "left behind");
+
+            var store = FallbackCredentialStore.Over(system, new CapturingLogger(), removals);
+
+            Assert.Null(store.Get(Key));
+            Assert.True(store.UsesSystemStore);
+            Assert.False(File.Exists(removals.Path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Without_a_secret_service_on_the_bus_the_store_is_memory_only_with_the_warning()
     {
         using var bus = PlatformPrivateSessionBus.Start(withKeyring: false);

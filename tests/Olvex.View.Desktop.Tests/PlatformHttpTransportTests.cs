@@ -91,6 +91,72 @@ public sealed class PlatformHttpTransportTests
             transport.SendAsync(new HttpRequestData("GET", $"https://127.0.0.1:{server.Port}/slow"), cancel.Token));
     }
 
+    private static readonly HttpLimits ShortLimits = new() { ConnectTimeout = TimeSpan.FromMilliseconds(600), IdleTimeout = TimeSpan.FromMilliseconds(600) };
+
+    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(400);
+
+    public static TheoryData<string, (TimeSpan Pause, string Text)[]> Stalls => new()
+    {
+        // the request is read, then nothing at all comes back
+        { "no head", [(TimeSpan.FromSeconds(30), "")] },
+        // the head and half the body, then silence
+        { "half a body", [(TimeSpan.Zero, "HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\nhalf!"), (TimeSpan.FromSeconds(30), "")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public async Task An_answer_that_stops_sending_for_the_idle_limit_is_no_answer(string what, (TimeSpan Pause, string Text)[] pieces)
+    {
+        using var server = new PlatformTlsTestServer("127.0.0.1");
+        server.AnswerInPieces = pieces.Select(p => (p.Pause, PlatformTlsTestServer.Raw(p.Text))).ToArray();
+        using var transport = Trusting(server, ShortLimits);
+
+        var answer = await transport.SendAsync(new HttpRequestData("GET", $"https://127.0.0.1:{server.Port}/v2/clients"), CancellationToken.None);
+
+        Assert.False(answer.Answered, what);
+        Assert.Contains("No byte arrived for 0.6 s", answer.Error);
+    }
+
+    [Fact]
+    public async Task A_body_that_trickles_in_for_longer_than_the_idle_limit_is_read_whole_with_its_progress()
+    {
+        using var server = new PlatformTlsTestServer("127.0.0.1");
+        var pieces = new List<(TimeSpan, byte[])> { (TimeSpan.Zero, PlatformTlsTestServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 8\r\n\r\n")) };
+        for (int i = 0; i < 8; i++) pieces.Add((Pause, [(byte)('a' + i)]));
+        server.AnswerInPieces = pieces;
+        using var transport = Trusting(server, new HttpLimits { IdleTimeout = TimeSpan.FromSeconds(1.5) });
+        var request = new HttpRequestData("GET", $"https://127.0.0.1:{server.Port}/image");
+
+        var answer = await transport.SendAsync(request, CancellationToken.None);
+
+        // 8 pauses of 400 ms: twice the idle limit in all, never the limit between two bytes.
+        Assert.True(answer.Answered, answer.Error);
+        Assert.Equal("abcdefgh", Encoding.ASCII.GetString(answer.Body));
+        Assert.Equal(8, request.Progress.Received);
+        Assert.Equal(8, request.Progress.Length);
+    }
+
+    [Fact]
+    public async Task A_service_that_takes_the_connection_but_never_does_the_handshake_fails_at_the_connect_limit()
+    {
+        // Listening without accepting: the system completes the TCP handshake, nobody speaks TLS.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            using var transport = new HttpClientTransport([], new CapturingLogger(), new HttpLimits { ConnectTimeout = TimeSpan.FromMilliseconds(500), IdleTimeout = TimeSpan.FromSeconds(20) });
+            var answer = await transport.SendAsync(new HttpRequestData("GET", $"https://127.0.0.1:{port}/v1/userinfo"), CancellationToken.None);
+
+            Assert.False(answer.Answered);
+            Assert.Equal("Could not connect within 0.5 s", answer.Error);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
     [Theory]
     // declared length (null: chunked), bytes the server has, cap, expected to be read whole
     [InlineData(800L * 1024 * 1024, 800L * 1024 * 1024, 1024L * 1024, false)]
@@ -154,6 +220,6 @@ public sealed class PlatformHttpTransportTests
         Assert.Equal(302, answer.StatusCode);
     }
 
-    private static HttpClientTransport Trusting(PlatformTlsTestServer server) =>
-        new([new TrustedService("127.0.0.1", server.Port, TrustedService.LoadPem(server.WritePem()))], new CapturingLogger());
+    private static HttpClientTransport Trusting(PlatformTlsTestServer server, HttpLimits? limits = null) =>
+        new([new TrustedService("127.0.0.1", server.Port, TrustedService.LoadPem(server.WritePem()))], new CapturingLogger(), limits);
 }

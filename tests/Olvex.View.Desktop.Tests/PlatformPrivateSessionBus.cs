@@ -24,7 +24,24 @@ internal sealed class PlatformPrivateSessionBus : IDisposable
     public static PlatformPrivateSessionBus Start(bool withKeyring)
     {
         var folder = Directory.CreateTempSubdirectory("olvex-bus").FullName;
-        var info = new ProcessStartInfo(Require("dbus-daemon"), "--session --nofork --print-address=1")
+        // No service activation: a stopped keyring stays stopped, and no system keyring (with its own
+        // folders and lock) can be started in its place by the first call that asks for it.
+        var config = Path.Combine(folder, "bus.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+             "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:dir={folder}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
+        var info = new ProcessStartInfo(Require("dbus-daemon"), $"--config-file={config} --nofork --print-address=1")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -58,8 +75,10 @@ internal sealed class PlatformPrivateSessionBus : IDisposable
         return info;
     }
 
-    private void StartKeyring()
+    /// <summary>Starts the keyring daemon (again, after <see cref="StopKeyring"/>) on the same data folder.</summary>
+    public void StartKeyring()
     {
+        if (keyring is not null) return;
         var info = Tool("gnome-keyring-daemon", "--foreground", "--unlock", "--components=secrets");
         keyring = Process.Start(info)!;
         keyring.StandardInput.Write("test-only-keyring-password");

@@ -28,6 +28,8 @@ internal sealed class PlatformTlsTestServer : IDisposable
     public X509Certificate2 Certificate => certificate;
     /// <summary>Raw bytes to answer with; the default is a small text answer.</summary>
     public byte[] Answer { get; set; } = Raw("HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 5\r\nConnection: close\r\n\r\nhello");
+    /// <summary>When set, the answer is written in these pieces, each after its pause (a trickling or stalling server).</summary>
+    public IReadOnlyList<(TimeSpan Pause, byte[] Bytes)>? AnswerInPieces { get; set; }
     /// <summary>When set, writes the answer in place of <see cref="Answer"/> (a streamed or endless body).</summary>
     public Func<Stream, CancellationToken, Task>? AnswerWriter { get; set; }
     /// <summary>How long to keep the connection open after answering (a slow server).</summary>
@@ -92,9 +94,20 @@ internal sealed class PlatformTlsTestServer : IDisposable
                 }
                 LastHead = head;
                 LastBody = all[(headEnd + 4)..];
-                if (AnswerWriter is { } writer) await writer(ssl, stop.Token);
-                else await ssl.WriteAsync(Answer);
-                await ssl.FlushAsync();
+                if (AnswerWriter is { } writer)
+                {
+                    await writer(ssl, stop.Token);
+                    await ssl.FlushAsync();
+                }
+                else
+                {
+                    foreach (var (pause, bytes) in AnswerInPieces ?? [(TimeSpan.Zero, Answer)])
+                    {
+                        if (pause > TimeSpan.Zero) await Task.Delay(pause, stop.Token);
+                        await ssl.WriteAsync(bytes);
+                        await ssl.FlushAsync();
+                    }
+                }
                 if (HoldOpen > TimeSpan.Zero) await Task.Delay(HoldOpen, stop.Token);
             }
             catch (Exception)

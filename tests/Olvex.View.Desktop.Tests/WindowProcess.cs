@@ -5,7 +5,8 @@ namespace Olvex.View.Desktop.Tests;
 /// <summary>Runs olvex-view in a virtual X display (xvfb-run) and collects its output.</summary>
 internal static class WindowProcess
 {
-    public sealed record Result(int ExitCode, string Output, string Error);
+    /// <param name="Log">The app's log file, when it wrote one.</param>
+    public sealed record Result(int ExitCode, string Output, string Error, string Log = "");
 
     public static string ProgramPath
     {
@@ -17,32 +18,12 @@ internal static class WindowProcess
         }
     }
 
-    /// <summary>
-    /// Under Xvfb with Mesa's software GL, raylib's InitWindow now and then gets a context whose GL
-    /// entry points are null and dies in its first GL call (signal 11, seen in about 1 of 30 launches
-    /// under load; backtrace InitWindow > rlglInit > rlLoadTexture > 0x0). That crash happens before
-    /// the app has run any of its own code, so a launch that dies that way is tried again.
-    /// </summary>
-    public const int StartAttempts = 3;
+    public const string ScreenArguments = "-screen 0 1920x1080x24";
 
-    private const int SegmentationFault = 139;
+    public static Result Run(params string[] args) => RunOn(ScreenArguments, args);
 
-    /// <summary>The process died of a segmentation fault before it listened or drew.</summary>
-    public static bool CrashedOpeningWindow(Process process) => process.HasExited && process.ExitCode == SegmentationFault;
-
-    public static Result Run(params string[] args)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            var result = RunOnce(args);
-            // Nothing of the app's own output came before the crash: it died inside the window's opening.
-            bool silentCrash = result.ExitCode == SegmentationFault && !result.Output.Contains("Olvex.View", StringComparison.Ordinal);
-            if (!silentCrash || attempt == StartAttempts) return result;
-            Console.Error.WriteLine($"olvex-view crashed while opening its window (attempt {attempt}); running it again.");
-        }
-    }
-
-    private static Result RunOnce(string[] args)
+    /// <summary>Runs olvex-view once under an X server started with <paramref name="serverArguments"/>.</summary>
+    public static Result RunOn(string serverArguments, params string[] args)
     {
         var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth).");
         var start = new ProcessStartInfo(xvfb)
@@ -51,7 +32,7 @@ internal static class WindowProcess
             RedirectStandardError = true,
             WorkingDirectory = Path.GetTempPath(),
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", ProgramPath }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", serverArguments, "dotnet", ProgramPath }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         // Keep the user's own state out of the tests.
         var home = Directory.CreateTempSubdirectory("olvex-view-test-home").FullName;
@@ -68,7 +49,8 @@ internal static class WindowProcess
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("olvex-view did not finish within two minutes.");
         }
-        return new Result(process.ExitCode, output.Result, error.Result);
+        var log = Path.Combine(home, "state", "olvex-view", "olvex-view.log");
+        return new Result(process.ExitCode, output.Result, error.Result, File.Exists(log) ? File.ReadAllText(log) : "");
     }
 
     private static string? FindOnPath(string name) =>

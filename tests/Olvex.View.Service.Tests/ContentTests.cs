@@ -4,8 +4,7 @@ using Olvex.View.Service.Tests.Support;
 
 namespace Olvex.View.Service.Tests;
 
-[Collection(ServiceCollection.Name)]
-public sealed class ContentTests(ServiceFixture fixture)
+public abstract class ContentTests(ServiceFixture fixture)
 {
     private async Task<JsonElement> JsonAsync(string path, string? token = null)
     {
@@ -135,3 +134,9 @@ public sealed class ContentTests(ServiceFixture fixture)
         Assert.Equal(expected, await response.Content.ReadAsStringAsync());
     }
 }
+
+[Collection(ServiceCollection.Name)]
+public sealed class ContentOnSqliteTests(ServiceFixture fixture) : ContentTests(fixture);
+
+[Collection(PostgresServiceCollection.Name)]
+public sealed class ContentOnPostgresTests(PostgresServiceFixture fixture) : ContentTests(fixture);

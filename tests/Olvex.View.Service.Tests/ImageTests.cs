@@ -5,8 +5,7 @@ using SkiaSharp;
 
 namespace Olvex.View.Service.Tests;
 
-[Collection(ServiceCollection.Name)]
-public sealed class ImageTests(ServiceFixture fixture)
+public abstract class ImageTests(ServiceFixture fixture)
 {
     private async Task<(long Workspace, string FileLink, string Name)> ViewAsync(string token, long viewId)
     {
@@ -147,3 +146,9 @@ public sealed class ImageTests(ServiceFixture fixture)
 
     private static int Brightness(SKColor colour) => (colour.Red + colour.Green + colour.Blue) / 3;
 }
+
+[Collection(ServiceCollection.Name)]
+public sealed class ImageOnSqliteTests(ServiceFixture fixture) : ImageTests(fixture);
+
+[Collection(PostgresServiceCollection.Name)]
+public sealed class ImageOnPostgresTests(PostgresServiceFixture fixture) : ImageTests(fixture);

@@ -4,8 +4,7 @@ using Olvex.View.Service.Tests.Support;
 
 namespace Olvex.View.Service.Tests;
 
-[Collection(ServiceCollection.Name)]
-public sealed class QrCodeTests(ServiceFixture fixture)
+public abstract class QrCodeTests(ServiceFixture fixture)
 {
     private const long Demo = 1;
 
@@ -80,3 +79,9 @@ public sealed class QrCodeTests(ServiceFixture fixture)
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 }
+
+[Collection(ServiceCollection.Name)]
+public sealed class QrCodeOnSqliteTests(ServiceFixture fixture) : QrCodeTests(fixture);
+
+[Collection(PostgresServiceCollection.Name)]
+public sealed class QrCodeOnPostgresTests(PostgresServiceFixture fixture) : QrCodeTests(fixture);

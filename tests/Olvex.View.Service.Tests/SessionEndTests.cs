@@ -5,9 +5,9 @@ using Olvex.View.Service.Tests.Support;
 
 namespace Olvex.View.Service.Tests;
 
-public sealed class SessionEndTests(SessionEndTests.BoundedFixture fixture) : IClassFixture<SessionEndTests.BoundedFixture>
+public abstract class SessionEndTests(SessionEndTests.BoundedFixture fixture)
 {
-    public sealed class BoundedFixture : ServiceFixture
+    public class BoundedFixture : ServiceFixture
     {
         protected override void Configure(ReferenceServiceOptions options)
         {
@@ -77,5 +77,17 @@ public sealed class SessionEndTests(SessionEndTests.BoundedFixture fixture) : IC
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/signout");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         return await fixture.Client.SendAsync(request);
+    }
+}
+
+public sealed class SessionEndOnSqliteTests(SessionEndTests.BoundedFixture fixture)
+    : SessionEndTests(fixture), IClassFixture<SessionEndTests.BoundedFixture>;
+
+public sealed class SessionEndOnPostgresTests(SessionEndOnPostgresTests.BoundedOnPostgres fixture)
+    : SessionEndTests(fixture), IClassFixture<SessionEndOnPostgresTests.BoundedOnPostgres>
+{
+    public sealed class BoundedOnPostgres : BoundedFixture
+    {
+        public BoundedOnPostgres() => OnPostgres = true;
     }
 }

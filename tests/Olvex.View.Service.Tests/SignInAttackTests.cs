@@ -6,13 +6,13 @@ using Olvex.View.Service.Tests.Support;
 namespace Olvex.View.Service.Tests;
 
 /// <summary>Guessing against the real service: other spellings of one account, guesses at once, guesses from many addresses.</summary>
-public sealed class SignInAttackTests(SignInAttackTests.LimitedFixture fixture) : IClassFixture<SignInAttackTests.LimitedFixture>
+public abstract class SignInAttackTests(SignInAttackTests.LimitedFixture fixture)
 {
     private const string Password = "correct horse battery";
     private const int PairLimit = 5;
     private const int HourlyBudget = 12;
 
-    public sealed class LimitedFixture : ServiceFixture
+    public class LimitedFixture : ServiceFixture
     {
         protected override void Configure(ReferenceServiceOptions options)
         {
@@ -127,4 +127,16 @@ public sealed class SignInAttackTests(SignInAttackTests.LimitedFixture fixture) 
         "full-width" => new string(email.Select(c => c is > ' ' and <= '~' ? (char)(c + 0xFEE0) : c).ToArray()),
         _ => throw new ArgumentOutOfRangeException(nameof(spelling)),
     };
+}
+
+public sealed class SignInAttackOnSqliteTests(SignInAttackTests.LimitedFixture fixture)
+    : SignInAttackTests(fixture), IClassFixture<SignInAttackTests.LimitedFixture>;
+
+public sealed class SignInAttackOnPostgresTests(SignInAttackOnPostgresTests.LimitedOnPostgres fixture)
+    : SignInAttackTests(fixture), IClassFixture<SignInAttackOnPostgresTests.LimitedOnPostgres>
+{
+    public sealed class LimitedOnPostgres : LimitedFixture
+    {
+        public LimitedOnPostgres() => OnPostgres = true;
+    }
 }

@@ -3,7 +3,7 @@ using Olvex.View.Service.Tests.Support;
 
 namespace Olvex.View.Service.Tests;
 
-public sealed class SignInLimitTests(StrictServiceFixture fixture) : IClassFixture<StrictServiceFixture>
+public abstract class SignInLimitTests(StrictServiceFixture fixture)
 {
     [Fact]
     public async Task An_account_with_too_many_failures_is_refused_with_429_even_with_the_right_password()
@@ -25,7 +25,7 @@ public sealed class SignInLimitTests(StrictServiceFixture fixture) : IClassFixtu
     [Fact]
     public async Task A_client_address_with_too_many_failures_is_refused_for_every_account()
     {
-        var service = new AddressLimitedFixture();
+        var service = new AddressLimitedFixture { OnPostgres = fixture.OnPostgres };
         await service.InitializeAsync();
         try
         {
@@ -54,5 +54,17 @@ public sealed class SignInLimitTests(StrictServiceFixture fixture) : IClassFixtu
         Assert.Equal(HttpStatusCode.Unauthorized, tokenSignIn.StatusCode);
         using var info = await fixture.GetAsync("/v1/userinfo", token);
         Assert.Equal(HttpStatusCode.Unauthorized, info.StatusCode);
+    }
+}
+
+public sealed class SignInLimitOnSqliteTests(StrictServiceFixture fixture)
+    : SignInLimitTests(fixture), IClassFixture<StrictServiceFixture>;
+
+public sealed class SignInLimitOnPostgresTests(SignInLimitOnPostgresTests.StrictOnPostgres fixture)
+    : SignInLimitTests(fixture), IClassFixture<SignInLimitOnPostgresTests.StrictOnPostgres>
+{
+    public sealed class StrictOnPostgres : StrictServiceFixture
+    {
+        public StrictOnPostgres() => OnPostgres = true;
     }
 }

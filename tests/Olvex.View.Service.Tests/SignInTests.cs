@@ -5,8 +5,7 @@ using Olvex.View.Service.Tests.Support;
 
 namespace Olvex.View.Service.Tests;
 
-[Collection(ServiceCollection.Name)]
-public sealed class SignInTests(ServiceFixture fixture)
+public abstract class SignInTests(ServiceFixture fixture)
 {
     [Fact]
     public async Task Sign_in_answers_a_plain_token_that_opens_user_info_and_token_sign_in()
@@ -99,3 +98,9 @@ public sealed class SignInTests(ServiceFixture fixture)
         Assert.Equal(hours * 3600L, reader.GetInt64(2));
     }
 }
+
+[Collection(ServiceCollection.Name)]
+public sealed class SignInOnSqliteTests(ServiceFixture fixture) : SignInTests(fixture);
+
+[Collection(PostgresServiceCollection.Name)]
+public sealed class SignInOnPostgresTests(PostgresServiceFixture fixture) : SignInTests(fixture);

@@ -51,7 +51,7 @@ public class DeepLinkTests
         Assert.Equal(InterfaceState.SignIn, app.Interfaces.interfaceState);
         Assert.DoesNotContain(app.Http.Requests, r => r.Url.Contains("/v2/qrcode"));
 
-        app.Credentials.Set(ContentManager.TokenKey, "tok");
+        app.Content.StoreSessionToken("tok");
         app.RunUntil(() => PopUpTitle(app) == "QR code detected", "the question");
         Assert.Equal("A QR code has been detected. Do you want to view its contents?", PopUpMessage(app));
     }
@@ -79,9 +79,12 @@ public class DeepLinkTests
     [InlineData(500, "{}", DeepLinkManager.UnexpectedError)]
     [InlineData(200, "not json", DeepLinkManager.UnexpectedError)]
     [InlineData(200, "null", DeepLinkManager.UnexpectedError)]
+    [InlineData(200, "{\"contents\":\"\\ud800\",\"accessLevel\":\"public\"}", DeepLinkManager.UnexpectedError)]
+    [InlineData(0, "", Olvex.View.UI.SignInController.NetworkError)]
     public void Failed_lookups_show_their_message(int status, string body, string message)
     {
-        using var app = SignedIn(Qr("s", body, status));
+        var service = status == 0 ? new ScriptedService().On("/v2/qrcode?slug=s", Answers.NoAnswer()) : Qr("s", body, status);
+        using var app = SignedIn(service);
         app.Credentials.Set(ContentManager.TokenKey, "tok");
         app.Links.Deliver("https://olvex.example/q/s");
         app.RunUntil(() => PopUpTitle(app) == "Error", "the error");

@@ -166,15 +166,40 @@ public class SignInTests
 
     [Theory]
     [InlineData(401, "Session expired", "Session expired")]
-    [InlineData(0, "", SignInController.NetworkError)]
+    [InlineData(403, "", SignInController.NetworkError)]
     public void A_refused_stored_token_is_removed(int status, string body, string expected)
     {
-        using var app = App(Accepting().On("/v1/tokensignin", status == 0 ? Answers.NoAnswer() : Answers.Text(status, body)), storedToken: Token);
+        using var app = App(Accepting().On("/v1/tokensignin", Answers.Text(status, body)), storedToken: Token);
         app.RunUntil(() => !app.LoadingShown, "the silent sign-in to end");
         Assert.Equal(expected, app.StatusText);
         Assert.Null(app.StoredToken);
         Assert.Equal(InterfaceState.SignIn, app.Interfaces.interfaceState);
         Assert.True(app.Host.Get<InputField>("*/EmailField").Interactable);
+    }
+
+    public static TheoryData<string, HttpResponseData> Unanswered => new()
+    {
+        { "no answer", Answers.NoAnswer() },
+        { "a fault of the service", Answers.Text(503, "Service Unavailable") },
+        { "a body that broke off", new HttpResponseData { Answered = true, StatusCode = 200, Error = "The answer broke off" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unanswered))]
+    public void A_stored_token_the_service_could_not_judge_is_kept_for_the_next_start(string what, HttpResponseData answer)
+    {
+        using var app = App(Accepting().On("/v1/tokensignin", answer), storedToken: Token);
+        app.RunUntil(() => !app.LoadingShown, "the silent sign-in to end");
+        Assert.Equal(SignInController.NetworkError, app.StatusText);
+        Assert.Equal(Token, app.StoredToken);
+        Assert.Equal(InterfaceState.SignIn, app.Interfaces.interfaceState);
+        Assert.True(app.Host.Get<InputField>("*/EmailField").Interactable, what);
+        Assert.True(app.Log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "token sign-in request failed"), what);
+
+        // Quitting keeps it even though this run never signed in with the remember toggle.
+        app.Content.rememberSignInDetails = false;
+        app.Scene.Quit();
+        Assert.Equal(Token, app.StoredToken);
     }
 
     [Fact]
@@ -199,6 +224,37 @@ public class SignInTests
         Assert.Equal("", app.Host.Get<InputField>("*/EmailField").Text);
         Assert.Null(app.StoredToken);
         Assert.Single(app.Http.Requests, r => r.Url.EndsWith("/v1/tokensignin", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(204)]
+    [InlineData(404)]
+    [InlineData(0)]
+    public void Signing_out_asks_the_service_to_end_the_session_after_the_token_is_gone(int status)
+    {
+        string? storedWhenAsked = "not asked";
+        var service = Accepting();
+        using var app = App(service, storedToken: Token);
+        app.RunUntil(() => app.Interfaces.interfaceState == InterfaceState.Selection, "selection");
+        service.On("/v1/signout", r =>
+        {
+            storedWhenAsked = app.Credentials.Get(Olvex.View.Managers.ContentManager.TokenKey);
+            return status == 0 ? Answers.NoAnswer() : Answers.Empty(status);
+        });
+
+        app.Content.SignOut();
+        app.RunUntil(() => app.Http.Requests.Any(r => r.Url.EndsWith("/v1/signout", StringComparison.Ordinal)), "the sign-out request");
+        app.Settle(10);
+
+        var signOut = app.Http.Requests.Single(r => r.Url.EndsWith("/v1/signout", StringComparison.Ordinal));
+        Assert.Equal("POST", signOut.Method);
+        Assert.Equal("Bearer " + Token, Answers.Header(signOut, "Authorization"));
+        Assert.Null(storedWhenAsked);
+        // Whatever the service said, the user is signed out and told nothing more.
+        Assert.Equal(InterfaceState.SignIn, app.Interfaces.interfaceState);
+        Assert.Null(app.StoredToken);
+        Assert.NotEqual(SignInController.NetworkError, app.StatusText);
+        Assert.DoesNotContain(app.Log.Entries, e => e.Message.Contains(Token));
     }
 
     [Fact]

@@ -79,8 +79,14 @@ public sealed class HttpExchange : IDisposable
         return new WaitUntil(() => done);
     }
 
-    /// <summary>The body as text, decoded by the answer's character set (UTF-8 when none or unknown).</summary>
+    /// <summary>
+    /// The body as text, decoded by the answer's character set (UTF-8 when none or unknown), a
+    /// byte-order mark at its start skipped.
+    /// </summary>
     public string Text => text ??= DecodeText();
+
+    /// <summary>How much of the body has arrived, and of how much, while the exchange runs.</summary>
+    public HttpTransferProgress Progress => request.Progress;
 
     public byte[] Bytes => response?.Body ?? Array.Empty<byte>();
 
@@ -172,6 +178,8 @@ public sealed class HttpExchange : IDisposable
         }
     }
 
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+
     private static bool IsHttps(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps;
 
@@ -179,6 +187,9 @@ public sealed class HttpExchange : IDisposable
     {
         var body = response?.Body;
         if (body is null || body.Length == 0) return "";
+        // A UTF-8 byte-order mark is no part of the text, whatever the answer says its character set is.
+        var bytes = body.AsSpan();
+        if (bytes.StartsWith(Utf8Mark)) bytes = bytes[Utf8Mark.Length..];
         Encoding encoding = Encoding.UTF8;
         if (!string.IsNullOrEmpty(response!.CharSet))
         {
@@ -186,12 +197,13 @@ public sealed class HttpExchange : IDisposable
             {
                 encoding = Encoding.GetEncoding(response.CharSet.Trim('"', ' '));
             }
-            catch (ArgumentException)
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException)
             {
                 encoding = Encoding.UTF8;
             }
         }
-        return encoding.GetString(body);
+        var decoded = encoding.GetString(bytes);
+        return decoded.Length > 0 && decoded[0] == '\uFEFF' ? decoded[1..] : decoded;
     }
 
     public void Dispose()

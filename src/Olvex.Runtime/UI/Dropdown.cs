@@ -62,6 +62,9 @@ public sealed class Dropdown : Selectable, IUiOverlayDrawable
 
     internal DropdownList List { get; }
 
+    /// <summary>While the list is open: the options it shows, by index, with their rows in window pixels.</summary>
+    public IReadOnlyList<(int Index, RectangleF Row)> ShownOptions() => List.ShownRows();
+
     public void SetValueWithoutNotify(int index)
     {
         value = index;

@@ -44,6 +44,18 @@ internal sealed class DropdownList : IPopUp, IPointerHandler
         return index >= 0 && index < owner.Options.Count ? index : -1;
     }
 
+    /// <summary>The options on screen while open, with their rows in window pixels.</summary>
+    public IReadOnlyList<(int Index, RectangleF Row)> ShownRows()
+    {
+        if (!owner.IsOpen) return [];
+        var bounds = Bounds();
+        float rowHeight = RowHeight;
+        var rows = new List<(int, RectangleF)>();
+        for (int row = 0; row < VisibleRows() && firstRow + row < owner.Options.Count; row++)
+            rows.Add((firstRow + row, new RectangleF(bounds.X, bounds.Y + row * rowHeight, bounds.Width, rowHeight)));
+        return rows;
+    }
+
     public void ScrollBy(int rows)
     {
         int visible = VisibleRows();

@@ -23,17 +23,17 @@ public sealed class AutomationCommands
         switch (request.Command)
         {
             case "tree":
-                request.Ok(w => SceneReport.WriteTree(w, scene));
+                request.Ok(w => SceneReport.WriteTree(w, scene, lastFrame));
                 return null;
             case "state":
                 request.Ok(w => SceneReport.WriteState(w, scene, lastFrame));
                 return null;
             case "click":
-                return new InputRequest(request, s => Click(s, request.String("path")));
+                return new InputRequest(request, s => Click(s, lastFrame, request.String("path")));
             case "type":
                 var text = request.String("text");
                 if (text is null) return Fail(request, "missing \"text\"");
-                return new InputRequest(request, s => Type(s, request.String("path"), text));
+                return new InputRequest(request, s => Type(s, lastFrame, request.String("path"), text));
             case "key":
                 var key = KeyPressScript.Parse(request.String("key"));
                 if (key is null) return Fail(request, $"unknown key \"{request.String("key")}\"");
@@ -45,6 +45,13 @@ public sealed class AutomationCommands
                 var seconds = request.Number("seconds") ?? 0.5;
                 if (!double.IsFinite(seconds) || seconds < 0 || seconds > 600) return Fail(request, "\"seconds\" must be from 0 to 600");
                 return new InputRequest(request, _ => (new PointerDragScript(from.Value, to.Value, seconds), null));
+            case "wheel":
+                var notches = request.Number("notches");
+                if (notches is null || !double.IsFinite(notches.Value) || Math.Abs(notches.Value) > 100) return Fail(request, "\"notches\" must be a number from -100 to 100");
+                var at = request.Point("at");
+                var wheelPath = request.String("path");
+                if (at is null == wheelPath is null) return Fail(request, "give either \"path\" or \"at\":[x,y]");
+                return new InputRequest(request, s => Wheel(s, lastFrame, wheelPath, at, (float)notches.Value));
             case "waitFor":
                 var path = request.String("path");
                 if (string.IsNullOrEmpty(path)) return Fail(request, "missing \"path\"");
@@ -87,15 +94,22 @@ public sealed class AutomationCommands
         return null;
     }
 
-    private static (IInputScript?, string?) Click(Scene scene, string? path)
+    private static (IInputScript?, string?) Click(Scene scene, AutomationFrame frame, string? path)
     {
-        var point = ElementLocator.ClickPoint(scene, path, out _, out var error);
+        var point = ElementLocator.ClickPoint(scene, frame, path, out _, out var error);
         return point is null ? (null, error) : (new PointerClickScript(point.Value), null);
     }
 
-    private static (IInputScript?, string?) Type(Scene scene, string? path, string text)
+    private static (IInputScript?, string?) Wheel(Scene scene, AutomationFrame frame, string? path, System.Numerics.Vector2? at, float notches)
     {
-        var point = ElementLocator.ClickPoint(scene, path, out var element, out var error);
+        if (at is { } point) return (new PointerWheelScript(point, notches), null);
+        var centre = ElementLocator.ClickPoint(scene, frame, path, out _, out var error);
+        return centre is null ? (null, error) : (new PointerWheelScript(centre.Value, notches), null);
+    }
+
+    private static (IInputScript?, string?) Type(Scene scene, AutomationFrame frame, string? path, string text)
+    {
+        var point = ElementLocator.ClickPoint(scene, frame, path, out var element, out var error);
         if (point is null) return (null, error);
         var field = element!.GetComponent<InputField>();
         if (field is null) return (null, $"\"{path}\" is not a text field");

@@ -4,11 +4,14 @@ using Olvex.Runtime.Headless;
 
 namespace Olvex.View.Desktop.Automation;
 
-/// <summary>Finds the element a request names and checks that a click at its centre would reach it.</summary>
+/// <summary>
+/// Finds the element a request names and checks that a click at its centre would reach it. Besides
+/// the scene's objects it finds what <see cref="OverlayTargets"/> names (drawn above everything).
+/// </summary>
 public static class ElementLocator
 {
     /// <summary>The element's centre in window pixels, or an error as a user would see it.</summary>
-    public static Vector2? ClickPoint(Scene scene, string? path, out SceneObject? element, out string? error)
+    public static Vector2? ClickPoint(Scene scene, AutomationFrame frame, string? path, out SceneObject? element, out string? error)
     {
         element = null;
         error = null;
@@ -17,6 +20,9 @@ public static class ElementLocator
             error = "missing \"path\"";
             return null;
         }
+        scene.Ui.ResolveLayout();
+        if (OverlayTargets.TryFind(scene, frame, path, out var overlay, out error))
+            return error is null ? new Vector2(overlay.X + overlay.Width / 2, overlay.Y + overlay.Height / 2) : null;
         var found = ScenePaths.ResolveAll(scene, path).ToList();
         if (found.Count == 0)
         {
@@ -29,7 +35,6 @@ public static class ElementLocator
             error = $"\"{path}\" is not shown";
             return null;
         }
-        scene.Ui.ResolveLayout();
         var r = element.Rect.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0)
         {

@@ -3,6 +3,7 @@ using Olvex.Runtime;
 using Olvex.Runtime.Rendering;
 using Olvex.Runtime.Services;
 using Olvex.Runtime.UI;
+using Olvex.View.Layout;
 using Olvex.View.Managers;
 
 namespace Olvex.View.Desktop.Automation;
@@ -11,9 +12,10 @@ namespace Olvex.View.Desktop.Automation;
 public static class SceneReport
 {
     public const string StandardCameraPath = "Cameras/StandardCamera";
+    public const string XrCameraPath = "Cameras/XrCamera";
 
-    /// <summary>Every object of every canvas, in window pixels, y down.</summary>
-    public static void WriteTree(Utf8JsonWriter writer, Scene scene)
+    /// <summary>Every object of every canvas, then the overlay targets on screen, in window pixels, y down.</summary>
+    public static void WriteTree(Utf8JsonWriter writer, Scene scene, AutomationFrame frame)
     {
         scene.Ui.ResolveLayout();
         writer.WriteStartArray("nodes");
@@ -27,6 +29,8 @@ public static class SceneReport
                 WriteNode(writer, obj);
             }
         }
+        foreach (var target in OverlayTargets.All(scene, frame))
+            WriteNode(writer, target.Path, active: true, target.Text, target.Rect, [target.Kind]);
         writer.WriteEndArray();
     }
 
@@ -45,8 +49,8 @@ public static class SceneReport
         else writer.WriteString("interfaceState", interfaces.interfaceState.ToString());
         writer.WriteBoolean("xrMode", ModeManager.Instance?.XrMode ?? false);
         writer.WriteBoolean("gyroEnabled", scene.Services.TryGet<IGyroscope>()?.Enabled ?? false);
-        var look = scene.Find(StandardCameraPath)?.GetComponent<PitchYawController>();
-        if (look is null)
+        var camera = CameraInUse(scene);
+        if (camera is null)
         {
             writer.WriteNull("cameraYaw");
             writer.WriteNull("cameraPitch");
@@ -54,9 +58,10 @@ public static class SceneReport
         }
         else
         {
-            writer.WriteNumber("cameraYaw", look.Yaw);
-            writer.WriteNumber("cameraPitch", look.Pitch);
-            writer.WriteNumber("fieldOfView", look.FieldOfView);
+            var (yaw, pitch) = LookOf(camera);
+            writer.WriteNumber("cameraYaw", yaw);
+            writer.WriteNumber("cameraPitch", pitch);
+            writer.WriteNumber("fieldOfView", camera.FieldOfView);
         }
         writer.WriteStartArray("window");
         writer.WriteNumberValue(frame.WindowWidth);
@@ -68,15 +73,35 @@ public static class SceneReport
         writer.WriteString("panorama", frame.PanoramaDetail);
     }
 
-    private static void WriteNode(Utf8JsonWriter writer, SceneObject obj)
+    /// <summary>The XR camera while it is shown, else the standard camera.</summary>
+    private static Camera? CameraInUse(Scene scene)
+    {
+        var xr = scene.Find(XrCameraPath);
+        var camera = xr is { ActiveInHierarchy: true } ? xr : scene.Find(StandardCameraPath);
+        return camera?.GetComponent<Camera>();
+    }
+
+    /// <summary>
+    /// Where the camera looks: its look controller's angles while that alone turns it (plain mode),
+    /// else the angles of its pose (gyro mode, head tracking).
+    /// </summary>
+    private static (float Yaw, float Pitch) LookOf(Camera camera)
+    {
+        var look = camera.GetComponent<PitchYawController>();
+        bool controllerAlone = look is { Enabled: true } && camera.GetComponent<HeadTracking>() is not { IsTracking: true };
+        return controllerAlone ? (look!.Yaw, look.Pitch) : Euler.YawPitchOf(camera.Transform.Rotation);
+    }
+
+    private static void WriteNode(Utf8JsonWriter writer, SceneObject obj) =>
+        WriteNode(writer, obj.Path, obj.ActiveInHierarchy, TextOf(obj), obj.Rect.ScreenRect, obj.Components.Select(c => c.GetType().Name));
+
+    private static void WriteNode(Utf8JsonWriter writer, string path, bool active, string? text, System.Drawing.RectangleF r, IEnumerable<string> components)
     {
         writer.WriteStartObject();
-        writer.WriteString("path", obj.Path);
-        writer.WriteBoolean("active", obj.ActiveInHierarchy);
-        var text = TextOf(obj);
+        writer.WriteString("path", path);
+        writer.WriteBoolean("active", active);
         if (text is null) writer.WriteNull("text");
         else writer.WriteString("text", text);
-        var r = obj.Rect.ScreenRect;
         writer.WriteStartArray("rect");
         writer.WriteNumberValue(r.X);
         writer.WriteNumberValue(r.Y);
@@ -84,7 +109,7 @@ public static class SceneReport
         writer.WriteNumberValue(r.Height);
         writer.WriteEndArray();
         writer.WriteStartArray("components");
-        foreach (var component in obj.Components) writer.WriteStringValue(component.GetType().Name);
+        foreach (var component in components) writer.WriteStringValue(component);
         writer.WriteEndArray();
         writer.WriteEndObject();
     }

@@ -4,7 +4,10 @@ using Olvex.Runtime.Headless;
 
 namespace Olvex.View.Desktop.Automation;
 
-/// <summary>Answers when an element exists with the shown state (and text) asked for, or fails at the time-out.</summary>
+/// <summary>
+/// Answers when an element exists with the shown state (and text) asked for, or fails at the
+/// time-out. Overlay targets count as elements that exist only while shown.
+/// </summary>
 public sealed class WaitForRequest : PendingRequest
 {
     private readonly string path;
@@ -23,7 +26,7 @@ public sealed class WaitForRequest : PendingRequest
 
     public override bool AfterFrame(Scene scene, AutomationFrame frame)
     {
-        if (Matches(scene))
+        if (Matches(scene, frame))
         {
             Request.Ok(w => w.WriteNumber("frame", frame.Frame));
             return true;
@@ -33,8 +36,18 @@ public sealed class WaitForRequest : PendingRequest
         return true;
     }
 
-    public bool Matches(Scene scene) =>
-        ScenePaths.ResolveAll(scene, path).Any(obj =>
+    public bool Matches(Scene scene, AutomationFrame frame)
+    {
+        if (OverlayTargets.TryFind(scene, frame, path, out _, out var hidden))
+        {
+            bool shown = hidden is null;
+            return (active is null || shown == active) && (text is null || (shown && TextShown(scene, frame)));
+        }
+        return ScenePaths.ResolveAll(scene, path).Any(obj =>
             (active is null || obj.ActiveInHierarchy == active)
             && (text is null || (SceneReport.TextOf(obj)?.Contains(text, StringComparison.Ordinal) ?? false)));
+    }
+
+    private bool TextShown(Scene scene, AutomationFrame frame) =>
+        OverlayTargets.All(scene, frame).Any(t => t.Path.EndsWith(path.TrimStart('*'), StringComparison.Ordinal) && (t.Text?.Contains(text!, StringComparison.Ordinal) ?? false));
 }

@@ -80,8 +80,8 @@ public sealed class DesktopPlatform : IAsyncDisposable
         var extraCertificate = AppSettingsLoader.TrustCertificate(configuration, options);
         if (extraCertificate is not null) trusted.AddRange(TrustForServiceHosts(extraCertificate, settings));
 
-        var transport = new HttpClientTransport(trusted, loggers.CreateLogger("Olvex.View.Desktop.Http"));
-        var credentials = await CredentialStores.CreateAsync(loggers.CreateLogger("Olvex.View.Desktop.Credentials")).ConfigureAwait(false);
+        var transport = new HttpClientTransport(trusted, loggers.CreateLogger("Olvex.View.Desktop.Http"), HttpLimits.Load(configuration, log));
+        var credentials = await CredentialStores.CreateAsync(loggers.CreateLogger("Olvex.View.Desktop.Credentials"), removals: new PendingRemovals(paths.CredentialRemovalsFile)).ConfigureAwait(false);
         var screen = new DesktopScreen(profile, window);
         var deviceInfo = new DesktopDeviceInfo(profile, DeviceIdFile.LoadOrCreate(paths.DeviceIdFile, log));
         var gyroscope = new SimulatedGyroscope(profile.HasGyroscope, LoadTrace(options.GyroTrace, log));

@@ -80,6 +80,8 @@ public sealed class DesktopApp
             var lens = hooks.Stereo?.Invoke();
             input.Map(scene.Input, mapPointer: hooks.OwnsPointer?.Invoke() != true, p => ClaimPress(lens, p));
             hooks.BeforeFrame?.Invoke(scene);
+            // Scripted presses meet the VR buttons as the mouse's do.
+            if (hooks.OwnsPointer?.Invoke() == true) input.GateScripted(scene.Input, p => ClaimPress(lens, p));
 
             bool resized = window.Width != width || window.Height != height;
             if (resized)
@@ -112,7 +114,7 @@ public sealed class DesktopApp
             Frame++;
 
             if (scene.Input.GetKeyDown(Key.F12)) SaveScreenshot();
-            hooks.AfterFrame?.Invoke(scene, new FrameStats(Frame, Raylib.GetFPS(), width, height, renderer.PanoramaWidth, renderer.PanoramaDetail), ScreenCapture.WritePng);
+            hooks.AfterFrame?.Invoke(scene, new FrameStats(Frame, Raylib.GetFPS(), width, height, renderer.PanoramaWidth, renderer.PanoramaDetail, lens is not null), ScreenCapture.WritePng);
 
             bool last = screenshotFile is not null && Frame >= frames;
             if (last && !ScreenCapture.WritePng(screenshotFile!))

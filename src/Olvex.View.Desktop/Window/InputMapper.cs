@@ -22,6 +22,15 @@ public sealed class InputMapper
         MapText(input);
     }
 
+    /// <summary>Passes pointer buttons written by a script through the same overlay gate as the mouse's.</summary>
+    public void GateScripted(InputSnapshot input, Func<Vector2, bool> claimPress)
+    {
+        if (gate.PassToScene(input.PointerPressed, input.PointerHeld, input.PointerReleased, input.PointerPosition, claimPress)) return;
+        input.PointerPressed = false;
+        input.PointerHeld = false;
+        input.PointerReleased = false;
+    }
+
     private void MapPointer(InputSnapshot input, Func<Vector2, bool> claimPress)
     {
         var position = Raylib.GetMousePosition();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace Olvex.View.Desktop.Window;
@@ -12,15 +13,20 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
-    public void Open(int width, int height, bool hidden = false)
+    /// <summary>
+    /// Opens the window. When raylib cannot (no display connection, no OpenGL), the process is
+    /// started again once, then ends with the reason: see <see cref="WindowStartGuard"/>.
+    /// </summary>
+    public void Open(int width, int height, ILogger log, bool hidden = false)
     {
-        if (DisplayProbe.Problem() is { } problem)
-            throw new WindowOpenException($"The window could not be opened: {problem}.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
-        if (hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
+        using (DisplayConnection.Open())
+        using (WindowStartGuard.Begin(log))
+        {
+            var flags = ConfigFlags.ResizableWindow;
+            if (hidden) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, Title);
+        }
         if (!Raylib.IsWindowReady())
             throw new WindowOpenException("The window could not be opened: no display or no OpenGL 3.3 (is DISPLAY set?).");
         open = true;

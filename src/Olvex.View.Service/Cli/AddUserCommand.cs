@@ -22,7 +22,7 @@ internal static class AddUserCommand
             Console.Error.WriteLine($"The password must have at least {MinimumPasswordLength} characters.");
             return 2;
         }
-        var database = AdminDatabase.Open(options);
+        using var database = AdminDatabase.Open(options);
         if (!new UserStore(database).Add(organisationId, email, displayName.Trim(), PasswordHasher.Hash(password)))
         {
             Console.Error.WriteLine("The e-mail address is already taken or the organisation does not exist.");

@@ -8,7 +8,7 @@ internal static class QrCommand
 {
     public static int Run(ReferenceServiceOptions options, string? outputDirectory)
     {
-        var database = AdminDatabase.Open(options);
+        using var database = AdminDatabase.Open(options);
         var links = new QrCodeLinks(options);
         if (outputDirectory is not null)
         {

@@ -93,12 +93,17 @@ internal sealed class ContentStore(Database database)
             WHERE v.id = @id AND p.organisation_id = @org
             """,
             ("@id", viewId), ("@org", organisationId));
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
+        ViewRecord view;
+        using (var reader = command.ExecuteReader())
         {
-            return null;
+            if (!reader.Read())
+            {
+                return null;
+            }
+            view = ReadView(reader, []);
         }
-        return ReadView(reader, TagsOfView(connection, viewId));
+        // The tags are read once the view's reader is closed: one connection runs one command at a time.
+        return view with { Tags = TagsOfView(connection, viewId) };
     }
 
     /// <summary>True when the organisation has a view with this file link in this workspace.</summary>

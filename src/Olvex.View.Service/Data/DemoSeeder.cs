@@ -94,6 +94,7 @@ internal sealed class DemoSeeder(Database database, SlugGenerator slugs)
     {
         using var connection = database.Open();
         using var transaction = Database.BeginWrite(connection);
+        database.Dialect.Serialise(transaction, "seed");
         foreach (var table in new[] { "sign_in_failures", "sign_in_known_addresses", "qr_codes", "view_tags", "views", "projects", "clients", "workspaces", "sessions", "users", "organisations" })
         {
             using var command = Database.Command(connection, "DELETE FROM " + table);

@@ -45,6 +45,8 @@ public static class SelectionScreenLayout
         var projectSearch = ControlBuilders.Searchbar(scene, projectSearchObject, theme, icons, "Search projects", projectContent, tunnelDown: true, offerTags: false);
         projectSearch.admits = selection.InChosenWorkspace;
         var projectsNoContent = ControlBuilders.Notice(scene, "ProjectsNoContent", projectPanel, theme, "There are no projects to show.", top);
+        var projectsFailed = ControlBuilders.Notice(scene, "ProjectsFailed", projectPanel, theme, UI.SignInController.NetworkError, top);
+        projectsFailed.SceneObject.SetActive(false);
         AddSearchEmptyNotice(scene, projectPanel, theme, projectSearch, projectContent, "ProjectsNoMatch", "No projects match your search.", top);
 
         var viewPanel = LayoutKit.Stretched(scene, "ViewPanel", canvasRoot, 0, 0, 0, headerHeight);
@@ -70,6 +72,8 @@ public static class SelectionScreenLayout
         var viewSearch = ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false, offerTags: true);
         AddSearchEmptyNotice(scene, viewPanel, theme, viewSearch, viewContent, "ViewsNoMatch", "No views match your search.", gridTop);
         var viewsNoContent = ControlBuilders.Notice(scene, "ViewsNoContent", viewPanel, theme, "This project has no views yet.", gridTop);
+        var viewsFailed = ControlBuilders.Notice(scene, "ViewsFailed", viewPanel, theme, UI.SignInController.NetworkError, gridTop);
+        viewsFailed.SceneObject.SetActive(false);
         var pleaseSelect = ControlBuilders.Notice(scene, "PleaseSelectProject", viewPanel, theme, "Select a project to see its views.", gridTop);
 
         selection.backButtonFade = header.BackButtonFade;
@@ -80,11 +84,13 @@ public static class SelectionScreenLayout
         selection.projectParent = projectPanel;
         selection.projectScrollRect = projectList;
         selection.projectsNoContent = projectsNoContent;
+        selection.projectsFailed = projectsFailed;
         selection.projectBackground = projectBackground;
         selection.viewParent = viewPanel;
         selection.viewScrollRect = viewGrid;
         selection.viewGridLayout = grid;
         selection.viewsNoContent = viewsNoContent;
+        selection.viewsFailed = viewsFailed;
         selection.projectSearch = projectSearch;
         selection.viewSearch = viewSearch;
         canvasRoot.AddComponent(selection);
@@ -126,7 +132,7 @@ public static class SelectionScreenLayout
 
         var refreshObject = scene.CreateObject("RefreshButton", header);
         Square(refreshObject, theme.TouchTarget);
-        LayoutKit.IconButton(scene, refreshObject, theme, icons.Refresh, theme.RaisedSurface, theme.Text).OnClick.AddListener(selection.PopulateContent);
+        LayoutKit.IconButton(scene, refreshObject, theme, icons.Refresh, theme.RaisedSurface, theme.Text).OnClick.AddListener(selection.RefreshFeed);
 
         var signOutObject = scene.CreateObject("SignOutButton", header);
         Square(signOutObject, theme.TouchTarget);

@@ -42,6 +42,25 @@ public static class ViewerScreenLayout
 
         canvasRoot.AddComponent(new CornerButtonRow { buttons = new[] { vr.Root, gyro.Root }, margin = Margin, gap = theme.Space4 });
 
+        // The download's bar, over the middle of the picture, and the card that says why a panorama is missing.
+        var progress = LayoutKit.Placed(scene, "PanoramaProgress", canvasRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 16));
+        LayoutKit.AddImage(progress, new Color(0, 0, 0, 0.55f), 8).RaycastTarget = false;
+        var fill = LayoutKit.Stretched(scene, "Fill", progress);
+        fill.Rect.AnchorMax = new Vector2(0, 1);
+        LayoutKit.AddImage(fill, theme.Accent, 8).RaycastTarget = false;
+        progress.SetActive(false);
+
+        var card = LayoutKit.Placed(scene, "PanoramaMessage", canvasRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 200));
+        LayoutKit.AddImage(card, new Color(0, 0, 0, 0.70f), theme.Space2).RaycastTarget = false;
+        var message = LayoutKit.ChildLabel(scene, "Text", card, "", 34, Color.White, inset: theme.Space4);
+        message.Overflow = Olvex.Runtime.UI.Drawing.TextOverflow.Wrap;
+        message.RaycastTarget = false;
+        card.SetActive(false);
+
+        controls.backElement = back.Background;
+        controls.panoramaProgress = progress;
+        controls.panoramaProgressFill = fill;
+        controls.panoramaMessage = message;
         controls.gyroButton = gyro.Button;
         controls.vrButton = vr.Button;
         controls.viewerElements = new List<Image> { back.Background, gyro.Background, vr.Background };

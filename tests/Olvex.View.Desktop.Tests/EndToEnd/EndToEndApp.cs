@@ -46,24 +46,20 @@ internal sealed class EndToEndApp : IAsyncDisposable
         if (link is not null) start.ArgumentList.Add(link);
         machine.Prepare(start);
 
-        for (int attempt = 1; ; attempt++)
+        var app = new EndToEndApp(Process.Start(start)!, machine, Directory.CreateDirectory(Path.Combine(machine.Home, "shots")).FullName);
+        app.process.OutputDataReceived += (_, e) => app.Collect(e.Data);
+        app.process.ErrorDataReceived += (_, e) => app.Collect(e.Data);
+        app.process.BeginOutputReadLine();
+        app.process.BeginErrorReadLine();
+        try
         {
-            var app = new EndToEndApp(Process.Start(start)!, machine, Directory.CreateDirectory(Path.Combine(machine.Home, "shots")).FullName);
-            app.process.OutputDataReceived += (_, e) => app.Collect(e.Data);
-            app.process.ErrorDataReceived += (_, e) => app.Collect(e.Data);
-            app.process.BeginOutputReadLine();
-            app.process.BeginErrorReadLine();
-            try
-            {
-                app.client = await app.ConnectAsync(socket);
-                return app;
-            }
-            catch (Xunit.Sdk.XunitException) when (attempt < WindowProcess.StartAttempts && WindowProcess.CrashedOpeningWindow(app.process))
-            {
-                Console.Error.WriteLine($"olvex-view crashed while opening its window (attempt {attempt}); starting it again.");
-                await app.DisposeAsync();
-                File.Delete(socket);
-            }
+            app.client = await app.ConnectAsync(socket);
+            return app;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
         }
     }
 

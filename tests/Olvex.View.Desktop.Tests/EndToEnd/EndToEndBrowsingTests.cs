@@ -21,10 +21,11 @@ public sealed class EndToEndBrowsingTests(EndToEndService service)
         await app.WaitForSelection();
         Assert.Equal(content.Everything(), (await app.Tree()).ShownClientsWithProjects());
 
-        // The first workspace after "All".
+        // The first workspace after "All", chosen from the open list.
         await app.Click("*/WorkspaceDropdown");
-        await app.Key("Down");
-        await app.Key("Enter");
+        var option = (await app.Tree()).Single("WorkspaceDropdown/Options/1");
+        Assert.Equal(workspace.Name, option.Text);
+        await app.Click(option.Path);
         await app.WaitFor("*/WorkspaceDropdown/Caption", workspace.Name);
         Assert.NotEqual(content.Everything(), content.Shown(workspace.Id));
         Assert.Equal(content.Shown(workspace.Id), (await app.Tree()).ShownClientsWithProjects());
@@ -40,6 +41,17 @@ public sealed class EndToEndBrowsingTests(EndToEndService service)
         await app.Frames(2);
         Assert.Equal(content.Shown(workspace.Id), (await app.Tree()).ShownClientsWithProjects());
         await app.WaitFor("*/WorkspaceDropdown/Caption", workspace.Name);
+
+        // A refresh rebuilds the list and keeps applying what the drop-down and the box say.
+        await app.Type("*/ProjectSearch/Query", query);
+        await app.Click("Selection/Header/RefreshButton");
+        await app.Frames(2);
+        await app.WaitFor("Overlay/Loading", active: false);
+        await app.Frames(2);
+        Assert.Equal(content.Shown(workspace.Id, query), (await app.Tree()).ShownClientsWithProjects());
+        await app.WaitFor("*/WorkspaceDropdown/Caption", workspace.Name);
+        await app.Click("*/ProjectSearch/Clear");
+        await app.Frames(2);
 
         // Back to every workspace before opening a project that may lie in another.
         await app.Click("*/WorkspaceDropdown");

@@ -53,8 +53,7 @@ public sealed class EndToEndViewerTests(EndToEndService service)
         await app.WaitForState(s => s.GetProperty("xrMode").GetBoolean(), "VR mode on");
         await app.Frames(10);
         AssertTwoEyes(await app.Screenshot("viewer-vr"));
-        // The window's own VR close button takes real mouse presses only, so the script uses the VR toggle.
-        await app.Click("*/VrButton");
+        await app.Click("VrButtons/Close");
         await app.WaitForState(s => !s.GetProperty("xrMode").GetBoolean(), "VR mode off");
         await EndToEndViewer.WaitForPanorama(app, panorama, 0);
 

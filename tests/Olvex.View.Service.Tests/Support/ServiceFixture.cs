@@ -12,6 +12,12 @@ public class ServiceFixture : IAsyncLifetime
 
     public HttpClient Client { get; private set; } = null!;
 
+    /// <summary>True to run on a fresh database in the test run's PostgreSQL cluster instead of SQLite.</summary>
+    public bool OnPostgres { get; init; }
+
+    /// <summary>The PostgreSQL connection string once started on PostgreSQL; null on SQLite.</summary>
+    public string? ConnectionString { get; private set; }
+
     protected virtual void Configure(ReferenceServiceOptions options)
     {
         options.SignInFailuresPerAddress = 1000;
@@ -20,6 +26,10 @@ public class ServiceFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        if (OnPostgres && ConnectionString is null)
+        {
+            ConnectionString = await PostgresCluster.CreateDatabaseAsync();
+        }
         Service = await StartAsync();
         Client = TrustedClient.Create(Service.CertificatePemPath, Service.BaseAddress);
     }
@@ -31,6 +41,7 @@ public class ServiceFixture : IAsyncLifetime
             DataDirectory = DataDirectory,
             Urls = "https://127.0.0.1:0",
             ConsoleLogging = false,
+            Database = ConnectionString,
         };
         Configure(options);
         return ReferenceService.StartAsync(options);
@@ -39,7 +50,7 @@ public class ServiceFixture : IAsyncLifetime
     /// <summary>The service's own database, opened as the admin commands open it.</summary>
     internal Data.Database OpenDatabase()
     {
-        var options = new ReferenceServiceOptions { DataDirectory = DataDirectory };
+        var options = new ReferenceServiceOptions { DataDirectory = DataDirectory, Database = ConnectionString };
         Configure(options);
         return ReferenceService.OpenDatabase(options);
     }

@@ -1,7 +1,7 @@
 namespace Olvex.View.Service.Tests.Support;
 
 /// <summary>A service with tight sign-in limits, instantly expiring short sessions and expired image links.</summary>
-public sealed class StrictServiceFixture : ServiceFixture
+public class StrictServiceFixture : ServiceFixture
 {
     protected override void Configure(ReferenceServiceOptions options)
     {

@@ -1,3 +1,5 @@
+using Olvex.Runtime.Http;
+using Olvex.Runtime.UI;
 using Olvex.Runtime.Services;
 using Olvex.View.Common;
 using Olvex.View.Models;
@@ -18,9 +20,11 @@ public class PanoramaLifetimeTests
         .On($"/v2/image/12/views/{link:D}", Answers.Text(200, $"https://127.0.0.1:5001/panoramas/{link:N}"))
         .On($"/panoramas/{link:N}", Answers.Empty(200).With(Thumbnail(panoramaWidth, panoramaWidth / 2)));
 
-    private static TestApp GridWithThumbnails()
+    private static TestApp GridWithThumbnails() => GridWithThumbnails(out _);
+
+    private static TestApp GridWithThumbnails(out ScriptedService service)
     {
-        var service = Pictures(Pictures(OneProject(ViewJson("Garden", First), ViewJson("Barn", Second)), First, 64), Second, 32);
+        service = Pictures(Pictures(OneProject(ViewJson("Garden", First), ViewJson("Barn", Second)), First, 64), Second, 32);
         var app = SignedIn(service, DeviceProfile.IPhone);
         app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
         app.RunUntil(() => app.Cards().Count == 2 && app.Cards().All(c => c.GetComponent<ViewEntry>()!.Thumbnail is not null), "the thumbnails");
@@ -74,5 +78,55 @@ public class PanoramaLifetimeTests
         app.Host.Click(SelectionPaths.ViewGrid + "/Barn");
         app.RunUntil(() => Sphere(app).MainTexture?.Width == 32, "the second panorama");
         Assert.DoesNotContain(app.Cards(), c => c.GetComponent<ViewEntry>()!.Thumbnail is null);
+    }
+
+    public static TheoryData<string, string, HttpResponseData, string> Failures => new()
+    {
+        { "the address, no answer", $"/v2/image/12/views/{First:D}", Answers.NoAnswer(), SignInController.NetworkError },
+        { "the address, a fault", $"/v2/image/12/views/{First:D}", Answers.Text(500, "boom"), SignInController.NetworkError },
+        { "the picture, gone", $"/panoramas/{First:N}", Answers.Empty(404), SignInController.NetworkError },
+        { "the picture, not a picture", $"/panoramas/{First:N}", Answers.Text(200, "<html>"), PanoramaStatus.CouldNotBeRead },
+        { "the picture, broke off", $"/panoramas/{First:N}", new HttpResponseData { Answered = true, StatusCode = 200, Error = "The answer broke off" }, PanoramaStatus.CouldNotBeRead },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_panorama_that_cannot_come_is_told_and_the_way_back_stays(string what, string path, HttpResponseData answer, string message)
+    {
+        using var app = GridWithThumbnails(out var service);
+        service.On(path, answer);
+        app.Host.Click(SelectionPaths.ViewGrid + "/Garden");
+        app.RunUntil(() => app.Shown("Viewer/PanoramaMessage"), what);
+
+        Assert.Equal(message, app.Host.Get<Label>("Viewer/PanoramaMessage/Text").Text);
+        Assert.False(app.Shown("Viewer/PanoramaProgress"));
+        // Long past the controls' idle time the way back is still there.
+        for (int i = 0; i < 40; i++) app.Host.Step(0.25f);
+        Assert.Equal(1f, app.Host.Get<Image>("Viewer/BackButton").Alpha);
+        Assert.True(app.Log.Entries.Any(e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning && e.Message.Contains(" request failed")), what);
+
+        // The service answers again: going back and opening the view shows it.
+        Pictures(service, First, 64);
+        app.Host.Click("Viewer/BackButton");
+        app.RunUntil(() => app.Interfaces.interfaceState == InterfaceState.Selection && !app.LoadingShown, "the selection screen");
+        app.Host.Click(SelectionPaths.ViewGrid + "/Garden");
+        app.RunUntil(() => Sphere(app).MainTexture?.Width == 64, $"the panorama after the service came back ({app.Interfaces.interfaceState}, {string.Join(",", app.Http.Requests.Skip(8).Select(Answers.PathOf))})");
+        Assert.False(app.Shown("Viewer/PanoramaMessage"));
+    }
+
+    [Fact]
+    public void The_download_shows_its_progress_until_the_panorama_is_there()
+    {
+        using var app = GridWithThumbnails();
+        app.Http.Hold = true;
+        app.Host.Click(SelectionPaths.ViewGrid + "/Garden");
+        app.Host.Step();
+
+        Assert.True(app.Shown("Viewer/PanoramaProgress"));
+        app.Http.ReleaseAll();
+        app.RunUntil(() => Sphere(app).MainTexture?.Width == 64, "the panorama");
+        app.Host.Step();
+        Assert.False(app.Shown("Viewer/PanoramaProgress"));
+        Assert.False(app.Shown("Viewer/PanoramaMessage"));
     }
 }

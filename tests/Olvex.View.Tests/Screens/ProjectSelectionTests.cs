@@ -37,12 +37,11 @@ public class ProjectSelectionTests
     }
 
     [Theory]
-    [InlineData("500")]
     [InlineData("[]")]
     [InlineData("null")]
     public void No_projects_shows_the_notice_and_hides_every_heading(string projects)
     {
-        var service = Organisation().On("/v2/projects", projects == "500" ? Answers.Empty(500) : Json(projects));
+        var service = Organisation().On("/v2/projects", Json(projects));
         using var app = SignedIn(service);
 
         Assert.True(app.Shown("*/ProjectsNoContent"));

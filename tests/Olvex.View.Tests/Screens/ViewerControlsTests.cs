@@ -10,12 +10,29 @@ public class ViewerControlsTests
 {
     private const float Frame = 0.25f;
 
-    private static TestApp Viewer(DeviceProfile? device = null) => TestApp.Create(o =>
+    // The viewer opened straight away shows view "" of workspace 0; its panorama comes at once.
+    private static readonly ScriptedService Panorama = new ScriptedService()
+        .On("/v2/image/0/views/", Answers.Text(200, "https://127.0.0.1:5001/panoramas/first"))
+        .On("/panoramas/first", Answers.Empty(200).With(ContentAnswers.Thumbnail(16, 8)));
+
+    private static TestApp Viewer(DeviceProfile? device = null)
     {
-        o.StoredToken = ContentAnswers.Token;
-        o.Settings.StartState = InterfaceState.Viewer;
-        if (device is not null) o.Device = device;
-    });
+        var app = TestApp.Create(o =>
+        {
+            o.Handler = Panorama.Handle;
+            o.StoredToken = ContentAnswers.Token;
+            o.Settings.StartState = InterfaceState.Viewer;
+            if (device is not null) o.Device = device;
+        });
+        // Frames of no time: the panorama arrives before the idle count moves.
+        for (int i = 0; i < 2000 && !app.Content.Panorama.IsShown; i++)
+        {
+            Thread.Sleep(1);
+            app.Host.Step(0);
+        }
+        Assert.True(app.Content.Panorama.IsShown, "the panorama did not arrive");
+        return app;
+    }
 
     private static ViewerControls Controls(TestApp app) => app.Host.Get<ViewerControls>("Viewer");
 

@@ -9,22 +9,23 @@ public static class CredentialStores
 {
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(5);
 
-    public static async Task<ICredentialStore> CreateAsync(ILogger log, string? busAddress = null)
+    /// <param name="removals">Removals an earlier run could not make; carried out first when the store is reachable.</param>
+    public static async Task<ICredentialStore> CreateAsync(ILogger log, string? busAddress = null, PendingRemovals? removals = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return FallbackCredentialStore.MemoryOnly(log, "no credential store for this system yet");
+            return FallbackCredentialStore.MemoryOnly(log, "no credential store for this system yet", removals);
         var address = busAddress ?? DBusAddress.Session;
         if (string.IsNullOrEmpty(address))
-            return FallbackCredentialStore.MemoryOnly(log, "no session bus");
+            return FallbackCredentialStore.MemoryOnly(log, "no session bus", removals);
         try
         {
             var store = await SecretServiceCredentialStore.ConnectAsync(address, log).WaitAsync(ConnectTimeout).ConfigureAwait(false);
             log.LogInformation("Credentials are kept by the Secret Service ({Algorithm} session).", store.SessionAlgorithm);
-            return FallbackCredentialStore.Over(store, log);
+            return FallbackCredentialStore.Over(store, log, removals);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return FallbackCredentialStore.MemoryOnly(log, ex.Message);
+            return FallbackCredentialStore.MemoryOnly(log, ex.Message, removals);
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
@@ -7,43 +9,49 @@ using Olvex.Runtime.Http;
 namespace Olvex.View.Desktop.Platform.Http;
 
 /// <summary>
-/// The app's HTTP client: one shared handler (SocketsHttpHandler underneath), certificates always
-/// validated against the request's own host and port. Never logs headers or bodies (they carry the
-/// session token and passwords).
+/// The app's HTTP client: one connection pool per host and port (SocketsHttpHandler), certificates
+/// always validated against that host and port. No total time limit; a connection that cannot be
+/// made in <see cref="HttpLimits.ConnectTimeout"/>, or an answer that sends no byte for
+/// <see cref="HttpLimits.IdleTimeout"/>, ends as no answer. Never logs headers or bodies (they
+/// carry the session token and passwords).
 /// </summary>
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
-    private readonly HttpClient client;
+    private readonly ConcurrentDictionary<(string Host, int Port), HttpClient> clients = new();
     private readonly ServiceCertificateValidator validator;
+    private readonly HttpLimits limits;
     private readonly ILogger log;
 
-    public HttpClientTransport(IReadOnlyList<TrustedService> trusted, ILogger log)
+    public HttpClientTransport(IReadOnlyList<TrustedService> trusted, ILogger log, HttpLimits? limits = null)
     {
         this.log = log;
+        this.limits = limits ?? HttpLimits.Default;
         validator = new ServiceCertificateValidator(trusted);
-        // Redirects are not followed: only a 2xx answer counts, and a service never sends the app
-        // (or its token) elsewhere.
-        var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = ValidateCertificate, AllowAutoRedirect = false };
-        client = new HttpClient(handler, disposeHandler: true);
     }
+
+    public HttpLimits Limits => limits;
 
     public async Task<HttpResponseData> SendAsync(HttpRequestData request, CancellationToken cancellationToken)
     {
         using var message = BuildMessage(request, out var buildError);
         if (message is null) return HttpResponseData.NoAnswer(buildError!);
 
+        // One timer for "nothing arrived": restarted before every wait for bytes.
+        using var idle = new IdleTimer(limits.IdleTimeout, cancellationToken);
         HttpResponseMessage response;
         try
         {
-            response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+            response = await ClientFor(message.RequestUri!).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
             throw;
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException ex)
         {
-            return HttpResponseData.NoAnswer("Request timeout");
+            return HttpResponseData.NoAnswer(idle.Fired && ex.InnerException is not TimeoutException
+                ? NoByteFor()
+                : $"Could not connect within {Seconds(limits.ConnectTimeout)} s");
         }
         catch (HttpRequestException ex)
         {
@@ -56,7 +64,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             var contentType = response.Content.Headers.ContentType;
             try
             {
-                var body = await CappedBodyReader.ReadAsync(response.Content, request.MaxBodyBytes, cancellationToken).ConfigureAwait(false);
+                var body = await CappedBodyReader.ReadAsync(response.Content, request.MaxBodyBytes, request.Progress, idle).ConfigureAwait(false);
                 if (body is null)
                 {
                     log.LogWarning("{Method} {Host}: the answer is larger than the limit of {Limit} bytes and was cut off.",
@@ -83,7 +91,12 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             {
                 throw;
             }
-            catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException)
+            catch (OperationCanceledException)
+            {
+                // The body stalled: the same as no answer at all.
+                return HttpResponseData.NoAnswer(NoByteFor());
+            }
+            catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidDataException)
             {
                 return new HttpResponseData
                 {
@@ -96,6 +109,22 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             }
         }
     }
+
+    private HttpClient ClientFor(Uri uri) => clients.GetOrAdd((uri.IdnHost, uri.Port), key =>
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = limits.ConnectTimeout,
+            // Redirects are not followed: only a 2xx answer counts, and a service never sends the app
+            // (or its token) elsewhere.
+            AllowAutoRedirect = false,
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, certificate, chain, errors) => ValidateCertificate(key.Host, key.Port, certificate, chain, errors),
+            },
+        };
+        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    });
 
     private static HttpRequestMessage? BuildMessage(HttpRequestData request, out string? error)
     {
@@ -124,14 +153,20 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         return message;
     }
 
-    private bool ValidateCertificate(HttpRequestMessage request, X509Certificate2? certificate, X509Chain? chain, SslPolicyErrors errors)
+    private bool ValidateCertificate(string host, int port, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
-        var uri = request.RequestUri;
-        if (uri is null) return false;
-        var ok = validator.Validate(uri.IdnHost, uri.Port, certificate, chain, errors);
-        if (!ok) log.LogWarning("The certificate of {Host}:{Port} is not trusted ({Errors}).", uri.IdnHost, uri.Port, errors);
+        var ok = validator.Validate(host, port, certificate, chain, errors);
+        if (!ok) log.LogWarning("The certificate of {Host}:{Port} is not trusted ({Errors}).", host, port, errors);
         return ok;
     }
 
-    public void Dispose() => client.Dispose();
+    private string NoByteFor() => $"No byte arrived for {Seconds(limits.IdleTimeout)} s";
+
+    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        foreach (var client in clients.Values) client.Dispose();
+        clients.Clear();
+    }
 }

@@ -4,11 +4,14 @@ using Olvex.View.Desktop.Platform.Settings;
 
 namespace Olvex.View.Desktop.Platform.Logging;
 
-/// <summary>Appends log lines to one owner-only file; lines from any thread, one writer.</summary>
+/// <summary>
+/// Appends log lines to one owner-only file; lines from any thread, one writer in this process,
+/// and other processes (a second launch) appending to the same file without overwriting ours.
+/// </summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
     private readonly ConcurrentDictionary<string, FileLogger> loggers = new();
-    private readonly StreamWriter? writer;
+    private readonly AppendOnlyFile? writer;
     private readonly Lock gate = new();
 
     public FileLoggerProvider(string path)
@@ -16,9 +19,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
         try
         {
             OwnerOnlyFile.CreateDirectory(Path.GetDirectoryName(path)!);
-            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            writer = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+            writer = AppendOnlyFile.Open(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -34,6 +34,8 @@ public sealed class XdgPaths
     public string StateDirectory => Path.Combine(StateHome, AppFolder);
     public string LogFile => Path.Combine(StateDirectory, "olvex-view.log");
     public string DeviceIdFile => Path.Combine(StateDirectory, "device-id");
+    /// <summary>Names of secrets the credential store still has to remove (no values).</summary>
+    public string CredentialRemovalsFile => Path.Combine(StateDirectory, "credential-removals");
     public string ApplicationsDirectory => Path.Combine(DataHome, "applications");
 
     /// <summary>

@@ -1,7 +1,6 @@
 using System.Text;
 using Olvex.Runtime;
 using Olvex.Runtime.Http;
-using Olvex.View.Managers;
 
 namespace Olvex.View.Common;
 
@@ -29,9 +28,9 @@ public static class ServiceRequest
         return encoded.ToString();
     }
 
-    /// <summary>A GET carrying "Bearer " and the token read from the store now.</summary>
+    /// <summary>A GET carrying "Bearer " and the token read from the scene's store now.</summary>
     public static HttpExchange AuthorizedGet(Scene scene, string url) =>
-        AuthorizedGet(scene, url, NativeLinker.KeychainGet(ContentManager.TokenKey));
+        AuthorizedGet(scene, url, ServiceCall.StoredToken(scene));
 
     public static HttpExchange AuthorizedGet(Scene scene, string url, string token) =>
         scene.Http.Get(url).SetRequestHeader("Authorization", "Bearer " + token);

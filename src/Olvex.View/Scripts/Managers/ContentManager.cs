@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Olvex.Runtime;
@@ -54,8 +53,16 @@ public sealed class ContentManager : Component
 
     public MeshRenderer? GetEnvironment => environment;
 
+    /// <summary>Raised when a sign-in stores a new session token (a link waiting for a sign-in listens).</summary>
+    public event Action? SignedIn;
+
+    /// <summary>The open view's panorama: on its way, shown or failed.</summary>
+    public PanoramaStatus Panorama { get; } = new();
+
     private int panoramaRun;
     private Texture2D? ownedPanorama;
+    // The stored token came from an earlier run and this run could not reach the service to try it.
+    private bool keepUntriedToken;
 
     /// <summary>"https://" and the chosen host; computed on every read.</summary>
     public string BaseUrl
@@ -85,14 +92,46 @@ public sealed class ContentManager : Component
 
     protected override void OnApplicationQuit()
     {
-        if (!rememberSignInDetails) NativeLinker.KeychainDelete(TokenKey);
+        // A remembered session that an offline start could not try is left for the next start.
+        if (!rememberSignInDetails && !keepUntriedToken) NativeLinker.KeychainDelete(TokenKey);
     }
 
-    /// <summary>Removes the session token and returns to the sign-in interface.</summary>
+    /// <summary>
+    /// Removes the session token and returns to the sign-in interface; then, best effort and
+    /// without waiting, asks the service to end the session too.
+    /// </summary>
     public void SignOut()
     {
+        string token = ServiceCall.StoredToken(Scene);
+        ForgetSession();
+        if (!string.IsNullOrWhiteSpace(token)) StartRoutine(EndSessionRoutine(token));
+    }
+
+    /// <summary>Removes the session token (the service refused it) and returns to the sign-in interface.</summary>
+    public void ForgetSession()
+    {
+        keepUntriedToken = false;
         NativeLinker.KeychainDelete(TokenKey);
         InterfaceManager.Instance?.ChangeInterfaceState(InterfaceState.SignIn);
+    }
+
+    /// <summary>Stores the token of a successful sign-in and tells whoever waits for one.</summary>
+    public void StoreSessionToken(string token)
+    {
+        keepUntriedToken = false;
+        NativeLinker.KeychainAdd(TokenKey, token);
+        SignedIn?.Invoke();
+    }
+
+    /// <summary>The silent sign-in could not reach the service: the stored token stays for the next start.</summary>
+    public void KeepUntriedToken() => keepUntriedToken = true;
+
+    private IEnumerator EndSessionRoutine(string token)
+    {
+        using var signOut = ServiceCall.AuthorizedPost(Scene, "sign-out", BaseUrl + ServiceEndpoints.SignOut, token);
+        yield return signOut.Send();
+        // Nothing changes for the user either way; a service without the route answers 404.
+        if (!signOut.Succeeded) signOut.LogFailure(Log, LogLevel.Information);
     }
 
     /// <summary>0 for an empty name, none when no workspace has exactly that name.</summary>
@@ -115,23 +154,44 @@ public sealed class ContentManager : Component
     /// As above, with the picture decoded at most <paramref name="bound"/> in size (no bound when
     /// it is not valid). The picture's answer is capped by its kind: thumbnail or panorama.
     /// </summary>
-    public IEnumerator DownloadImageRoutine(long workspaceId, string directory, string fileName, DecodeBound bound, Action<Texture2D?> callback)
+    public IEnumerator DownloadImageRoutine(long workspaceId, string directory, string fileName, DecodeBound bound, Action<Texture2D?> callback) =>
+        DownloadImageRoutine(workspaceId, directory, fileName, bound, (texture, _) => callback(texture), null);
+
+    /// <summary>
+    /// The image exchange, telling the caller how it failed and handing it the picture request's
+    /// progress while the picture comes.
+    /// </summary>
+    private IEnumerator DownloadImageRoutine(long workspaceId, string directory, string fileName, DecodeBound bound,
+        Action<Texture2D?, ServiceFailure> callback, Action<HttpTransferProgress>? receiving)
     {
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}/v2/image/{1}/{2}/{3}", BaseUrl, workspaceId, directory, fileName);
-        using var fullUriRequest = ServiceRequest.AuthorizedGet(Scene, url);
+        var url = BaseUrl + ServiceEndpoints.Image(workspaceId, directory, fileName);
+        using var fullUriRequest = ServiceCall.Authorized(Scene, "image address", url);
         yield return fullUriRequest.Send();
-        if (fullUriRequest.Outcome != HttpOutcome.Success)
+        if (!fullUriRequest.Succeeded)
         {
-            callback(null);
+            fullUriRequest.LogFailure(Log, LogLevel.Warning);
+            callback(null, fullUriRequest.Failure);
             yield break;
         }
-        using var request = Scene.Http.GetTexture(fullUriRequest.Text)
-            .SetMaxBodyBytes(directory == ThumbnailDirectory ? maxThumbnailBytes : maxPanoramaBytes)
-            .SetDecodeBound(bound);
+        bool thumbnail = directory == ThumbnailDirectory;
+        using var request = ServiceCall.Picture(Scene, thumbnail ? "thumbnail" : "panorama", fullUriRequest.Text,
+            thumbnail ? maxThumbnailBytes : maxPanoramaBytes, bound);
+        receiving?.Invoke(request.Progress);
         yield return request.Send();
-        if (request.Outcome != HttpOutcome.Success)
-            Log.LogWarning("A picture could not be fetched ({Outcome}): {Error}", ServiceRequest.OutcomeName(request.Outcome), request.Error);
-        callback(request.Outcome == HttpOutcome.Success ? request.TakeTexture() : null);
+        if (!request.Succeeded) request.LogFailure(Log, LogLevel.Warning);
+        callback(request.TakeTexture(), request.Failure);
+    }
+
+    /// <summary>
+    /// Puts the selected view's panorama on the environment sphere: the viewer calls this when it
+    /// opens, and reads <see cref="Panorama"/> for the progress and for a failure.
+    /// </summary>
+    public void OpenSelectedView()
+    {
+        var material = environment?.Material;
+        if (material is null) return;
+        Panorama.Begin();
+        StartPanoramaDownload(material, selectedWorkspaceId, "views", selectedViewName, trackPanorama: true);
     }
 
     /// <summary>
@@ -143,19 +203,33 @@ public sealed class ContentManager : Component
     public void DownloadAndSetTexture(Material? target, long workspaceId, string directory, string fileName)
     {
         if (target is null) return;
+        StartPanoramaDownload(target, workspaceId, directory, fileName, trackPanorama: false);
+    }
+
+    private void StartPanoramaDownload(Material target, long workspaceId, string directory, string fileName, bool trackPanorama)
+    {
         int run = ++panoramaRun;
-        StartRoutine(DownloadImageRoutine(workspaceId, directory, fileName, texture =>
+        bool Current() => run == panoramaRun;
+        StartRoutine(DownloadImageRoutine(workspaceId, directory, fileName, default, (texture, failure) =>
         {
-            if (run == panoramaRun)
+            if (Current())
             {
                 if (texture is not null) texture.KeepPixelsAfterUpload = false;
                 ReplaceTexture(target, texture);
+                if (trackPanorama)
+                {
+                    if (texture is not null) Panorama.Shown();
+                    else Panorama.Failed(failure == ServiceFailure.Unreadable ? PanoramaStatus.CouldNotBeRead : UI.SignInController.NetworkError);
+                }
             }
             else
             {
                 texture?.Dispose();
             }
             InterfaceManager.Instance?.loading?.SetActive(false);
+        }, progress =>
+        {
+            if (trackPanorama && Current()) Panorama.Receiving(progress);
         }));
     }
 
@@ -175,6 +249,7 @@ public sealed class ContentManager : Component
     public void ReleasePanorama()
     {
         panoramaRun++;
+        Panorama.Closed();
         if (environment is not null) ReplaceTexture(environment.Material, null);
         ownedPanorama?.Dispose();
         ownedPanorama = null;

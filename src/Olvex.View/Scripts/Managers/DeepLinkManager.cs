@@ -47,8 +47,6 @@ public sealed class DeepLinkManager : Component
         if (links is not null) links.LinkActivated -= OnDeepLinkActivated;
     }
 
-    private static string Token() => NativeLinker.KeychainGet(ContentManager.TokenKey);
-
     private static bool InterfaceManagerExists() => LiveInstance.Exists(InterfaceManager.Instance);
 
     private void OnDeepLinkActivated(string url)
@@ -62,17 +60,31 @@ public sealed class DeepLinkManager : Component
     private IEnumerator ProcessQrCode(string slug, Action<QrCode> callback)
     {
         yield return new WaitUntil(InterfaceManagerExists);
-        if (string.IsNullOrEmpty(Token())) InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.SignIn);
-        yield return new WaitWhile(() => string.IsNullOrEmpty(Token()));
+        var content = ContentManager.Instance!;
+        if (string.IsNullOrEmpty(ServiceCall.StoredToken(Scene)))
+        {
+            InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.SignIn);
+            // The store is read once; the sign-in says when a token is there.
+            bool signedIn = false;
+            void OnSignedIn() => signedIn = true;
+            content.SignedIn += OnSignedIn;
+            try
+            {
+                yield return new WaitUntil(() => signedIn);
+            }
+            finally
+            {
+                content.SignedIn -= OnSignedIn;
+            }
+        }
 
-        var url = ContentManager.Instance!.BaseUrl + "/v2/qrcode?slug=" + Uri.EscapeDataString(slug);
-        using var request = ServiceRequest.AuthorizedGet(Scene, url);
+        using var request = ServiceCall.Authorized(Scene, "QR-code lookup", content.BaseUrl + ServiceEndpoints.QrCode(slug));
         yield return request.Send();
         var popUp = InterfaceManager.Instance!.popUp!;
-        if (request.Outcome != HttpOutcome.Success)
+        if (!request.Succeeded)
         {
-            Log.LogWarning("QR-code lookup failed: {Outcome} {Status}", ServiceRequest.OutcomeName(request.Outcome), request.ResponseCode);
-            popUp.ShowErrorContent(request.ResponseCode == 401 ? NoPermission : UnexpectedError);
+            request.LogFailure(Log, LogLevel.Warning);
+            popUp.ShowErrorContent(request.Status == 401 ? NoPermission : FailureMessage(request));
             yield break;
         }
         var body = request.Text;
@@ -124,8 +136,7 @@ public sealed class DeepLinkManager : Component
     private IEnumerator GetProject(long id)
     {
         yield return new WaitUntil(InterfaceManagerExists);
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}/v1/project?id={1}", ContentManager.Instance!.BaseUrl, id);
-        using var request = ServiceRequest.AuthorizedGet(Scene, url);
+        using var request = ServiceCall.Authorized(Scene, "project", ContentManager.Instance!.BaseUrl + ServiceEndpoints.Project(id));
         yield return request.Send();
         if (!TryReadAnswer(request, ContentJson.ReadProject, ProjectNotFound, out var project)) yield break;
         InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.Selection);
@@ -135,8 +146,7 @@ public sealed class DeepLinkManager : Component
     private IEnumerator GetView(long id)
     {
         yield return new WaitUntil(InterfaceManagerExists);
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}/v1/view?id={1}", ContentManager.Instance!.BaseUrl, id);
-        using var request = ServiceRequest.AuthorizedGet(Scene, url);
+        using var request = ServiceCall.Authorized(Scene, "view", ContentManager.Instance!.BaseUrl + ServiceEndpoints.View(id));
         yield return request.Send();
         if (!TryReadAnswer(request, ContentJson.ReadView, ViewNotFound, out var view)) yield break;
         InterfaceManager.Instance!.ChangeInterfaceState(InterfaceState.Selection);
@@ -147,15 +157,15 @@ public sealed class DeepLinkManager : Component
     /// The record of a successful answer. An empty or JSON null body is "not found"; a failure,
     /// or a body that is not such a record, is the unexpected error. Bodies go to the log.
     /// </summary>
-    private bool TryReadAnswer<T>(HttpExchange request, Func<string, T?> read, string notFound, out T record) where T : class
+    private bool TryReadAnswer<T>(ServiceCall request, Func<string, T?> read, string notFound, out T record) where T : class
     {
         record = null!;
         var popUp = InterfaceManager.Instance!.popUp!;
         var body = request.Text;
-        if (request.Outcome != HttpOutcome.Success)
+        if (!request.Succeeded)
         {
-            popUp.ShowErrorContent(UnexpectedError);
-            Log.LogError("{Name}: request failed ({Outcome} {Status}): {Body}", SceneObject.Name, ServiceRequest.OutcomeName(request.Outcome), request.ResponseCode, body.ForLog());
+            popUp.ShowErrorContent(FailureMessage(request));
+            Log.LogError("{Name}: request failed ({Outcome} {Status}): {Body}", SceneObject.Name, ServiceRequest.OutcomeName(request.Outcome), request.Status, body.ForLog());
             return false;
         }
         if (body.Length == 0 || IsJsonNull(body))
@@ -181,11 +191,16 @@ public sealed class DeepLinkManager : Component
         {
             return read(body);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Whatever the reader rejects (bad JSON, a record of the wrong shape, a lone surrogate) is no record.
             return null;
         }
     }
+
+    /// <summary>No answer at all is the network sentence; anything the service answered is unexpected.</summary>
+    private static string FailureMessage(ServiceCall request) =>
+        request.Failure == ServiceFailure.NoAnswer ? SignInController.NetworkError : UnexpectedError;
 
     private static bool IsJsonNull(string body)
     {

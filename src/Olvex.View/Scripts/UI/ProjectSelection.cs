@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Olvex.Runtime;
 using Olvex.Runtime.Services;
@@ -36,6 +35,8 @@ public sealed class ProjectSelection : Component
     public SceneObject? projectParent;
     public ScrollRect? projectScrollRect;
     public Label? projectsNoContent;
+    /// <summary>Says the projects could not be fetched, when there is no earlier list to keep showing.</summary>
+    public Label? projectsFailed;
     public Image? projectBackground;
     /// <summary>The project list's search bar; it applies the workspace filter together with its query.</summary>
     public Searchbar? projectSearch;
@@ -45,6 +46,8 @@ public sealed class ProjectSelection : Component
     public ScrollRect? viewScrollRect;
     public GridLayoutGroup? viewGridLayout;
     public Label? viewsNoContent;
+    /// <summary>Says the views could not be fetched, when the grid is empty.</summary>
+    public Label? viewsFailed;
     /// <summary>The view grid's search bar; emptied whenever a project is opened.</summary>
     public Searchbar? viewSearch;
 
@@ -129,11 +132,16 @@ public sealed class ProjectSelection : Component
 
     public void PopulateContent() => StartRoutine(PopulateContentRoutine());
 
+    /// <summary>Fetches again what the shown panels show: the lists, the open project's views, or both side by side.</summary>
     public void RefreshFeed()
     {
-        if (projectParent!.ActiveSelf) StartRoutine(PopulateContentRoutine());
-        else if (viewParent!.ActiveSelf) StartRoutine(FetchViews(Content.selectedProjectId));
+        bool projectsShown = projectParent!.ActiveSelf;
+        bool viewsShown = viewParent!.ActiveSelf;
+        if (projectsShown) StartRoutine(PopulateContentRoutine());
+        if (viewsShown && (!projectsShown || HasOpenProject)) StartRoutine(FetchViews(Content.selectedProjectId));
     }
+
+    private bool HasOpenProject => !pleaseSelectProject!.SceneObject.ActiveSelf && Content.selectedProjectId != 0;
 
     public void SelectProject(long projectId, string projectName)
     {
@@ -224,15 +232,32 @@ public sealed class ProjectSelection : Component
         try
         {
             InterfaceManager.Instance!.loading!.SetActive(true);
-            yield return StartRoutine(FetchWorkspaces());
-            yield return StartRoutine(FetchClients());
-            yield return StartRoutine(FetchProjects());
-            PopulateWorkspaces();
-            PopulateProjects(PopulateClients());
-            foreach (var heading in ProjectList.Children.ToArray())
-                if (heading.Children.Count <= 1) heading.SetActive(false);
-            // The rebuilt list shows what the drop-down and the search box say.
-            FilterByWorkspaceId(workspaceDropdown);
+            projectsFailed?.SceneObject.SetActive(false);
+            var fetched = new FetchedContent();
+            yield return StartRoutine(FetchWorkspaces(fetched));
+            if (fetched.CanGoOn) yield return StartRoutine(FetchClients(fetched));
+            if (fetched.CanGoOn) yield return StartRoutine(FetchProjects(fetched));
+            if (fetched.Failed)
+            {
+                // The lists and entries already on screen stay; a failure never shows as an empty organisation.
+                ShowFailure();
+                if (!ProjectList.Children.Any(c => c.ActiveSelf)) projectsFailed?.SceneObject.SetActive(true);
+            }
+            else
+            {
+                fetched.CommitTo(Content);
+                if (Content.Projects.Count == 0)
+                {
+                    projectsNoContent!.SceneObject.SetActive(true);
+                    InterfaceManager.Instance!.popUp!.Dismiss();
+                }
+                PopulateWorkspaces();
+                PopulateProjects(PopulateClients());
+                foreach (var heading in ProjectList.Children.ToArray())
+                    if (heading.Children.Count <= 1) heading.SetActive(false);
+                // The rebuilt list shows what the drop-down and the search box say.
+                FilterByWorkspaceId(workspaceDropdown);
+            }
             InterfaceManager.Instance!.loading!.SetActive(false);
         }
         finally
@@ -241,70 +266,48 @@ public sealed class ProjectSelection : Component
         }
     }
 
-    private IEnumerator FetchWorkspaces()
+    private IEnumerator FetchWorkspaces(FetchedContent fetched)
     {
-        Content.Workspaces.Clear();
-        using var request = ServiceRequest.AuthorizedGet(Scene, Content.BaseUrl + "/v1/workspaces");
+        using var request = ServiceCall.Authorized(Scene, "workspaces", Content.BaseUrl + ServiceEndpoints.Workspaces);
         yield return request.Send();
-        if (request.Outcome != Runtime.Http.HttpOutcome.Success) yield break;
-        if (!TryReadList<Workspace>(request.Text, "workspaces", out var workspaces)) yield break;
-        Content.Workspaces = workspaces ?? new List<Workspace>();
-        PopulateWorkspaces();
+        if (ReadList<Workspace>(request, fetched, out var workspaces)) fetched.Workspaces = workspaces ?? new List<Workspace>();
     }
 
-    private IEnumerator FetchClients()
+    private IEnumerator FetchClients(FetchedContent fetched)
     {
-        Content.Clients.Clear();
-        using var request = ServiceRequest.AuthorizedGet(Scene, Content.BaseUrl + "/v2/clients");
+        using var request = ServiceCall.Authorized(Scene, "clients", Content.BaseUrl + ServiceEndpoints.Clients);
         yield return request.Send();
-        if (request.Outcome != Runtime.Http.HttpOutcome.Success) yield break;
-        if (!TryReadList<Client>(request.Text, "clients", out var clients)) yield break;
+        if (!ReadList<Client>(request, fetched, out var clients)) yield break;
         var list = clients ?? new List<Client>();
         list.Add(new Client(0, "Uncategorised", DateTime.UtcNow, 0));
-        Content.Clients = list;
+        fetched.Clients = list;
     }
 
-    private IEnumerator FetchProjects()
+    private IEnumerator FetchProjects(FetchedContent fetched)
     {
-        Content.Projects.Clear();
         projectsNoContent!.SceneObject.SetActive(false);
-        using var request = ServiceRequest.AuthorizedGet(Scene, Content.BaseUrl + "/v2/projects");
+        using var request = ServiceCall.Authorized(Scene, "projects", Content.BaseUrl + ServiceEndpoints.Projects);
         yield return request.Send();
-        if (request.Outcome != Runtime.Http.HttpOutcome.Success)
-        {
-            InterfaceManager.Instance!.popUp!.Dismiss();
-            projectsNoContent.SceneObject.SetActive(true);
-            yield break;
-        }
-        if (!TryReadList<Project>(request.Text, "projects", out var projects)) yield break;
-        if (projects is { Count: > 0 })
-        {
-            Content.Projects = projects;
-        }
-        else
-        {
-            projectsNoContent.SceneObject.SetActive(true);
-            InterfaceManager.Instance!.popUp!.Dismiss();
-        }
+        if (ReadList<Project>(request, fetched, out var projects)) fetched.Projects = projects ?? new List<Project>();
     }
 
     private IEnumerator FetchViews(long projectId)
     {
         int requestNumber = ++viewsRequestNumber;
-        Content.Views.Clear();
         viewsNoContent!.SceneObject.SetActive(false);
+        viewsFailed?.SceneObject.SetActive(false);
         pleaseSelectProject!.SceneObject.SetActive(false);
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}/v2/views?id={1}", Content.BaseUrl, projectId);
-        using var request = ServiceRequest.AuthorizedGet(Scene, url);
+        using var request = ServiceCall.Authorized(Scene, "views", Content.BaseUrl + ServiceEndpoints.Views(projectId));
         yield return request.Send();
         // Only the project opened last may fill the grid.
         if (requestNumber != viewsRequestNumber) yield break;
-        if (request.Outcome != Runtime.Http.HttpOutcome.Success)
+        if (!ReadList<Models.View>(request, null, out var views))
         {
-            Log.LogError("Fetching the views failed: {Outcome}", ServiceRequest.OutcomeName(request.Outcome));
+            // The grid keeps what it shows; an empty one says why.
+            ShowFailure();
+            if (!ViewGrid.Children.Any(c => c.ActiveSelf && !c.IsGone)) viewsFailed?.SceneObject.SetActive(true);
             yield break;
         }
-        if (!TryReadList<Models.View>(request.Text, "views", out var views)) yield break;
         if (views is { Count: > 0 })
         {
             Content.Views = views;
@@ -314,25 +317,26 @@ public sealed class ProjectSelection : Component
         }
         else
         {
+            Content.Views.Clear();
+            DestroyChildren(ViewGrid);
             viewsNoContent.SceneObject.SetActive(true);
         }
     }
 
-    /// <summary>Reads a list body; a body that fails to read is logged and yields false.</summary>
-    private bool TryReadList<T>(string body, string what, out List<T>? list) where T : class
+    /// <summary>
+    /// The list of a finished request, or false when it failed in any way (logged once). A request
+    /// with no answer at all ends the population: the next one would only wait the same way.
+    /// </summary>
+    private bool ReadList<T>(ServiceCall request, FetchedContent? fetched, out List<T>? list) where T : class
     {
-        try
-        {
-            list = ContentJson.ReadList<T>(body);
-            return true;
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException)
-        {
-            Log.LogError("The {What} answer could not be read: {Reason}", what, ex.Message);
-            list = null;
-            return false;
-        }
+        list = null;
+        if (request.Succeeded && request.TryRead(ContentJson.ReadList<T>, Log, out list)) return true;
+        request.LogFailure(Log);
+        fetched?.Fail(request.Failure);
+        return false;
     }
+
+    private static void ShowFailure() => InterfaceManager.Instance?.statusMessage?.ChangeMessage(SignInController.NetworkError);
 
     private bool DoesContentExist() =>
         Content.Workspaces is not null && Content.Clients is not null && Content.Projects is not null;

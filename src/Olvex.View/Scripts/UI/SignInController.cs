@@ -4,7 +4,6 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Olvex.Runtime;
-using Olvex.Runtime.Http;
 using Olvex.Runtime.Services;
 using Olvex.Runtime.UI;
 using Olvex.View.Common;
@@ -76,34 +75,29 @@ public sealed class SignInController : Component
     private IEnumerator SignInRoutine(string email, string password, bool remember, bool redirect, Action callback)
     {
         ShowLoading(true);
-        ContentManager.Instance!.rememberSignInDetails = remember;
+        var content = ContentManager.Instance!;
+        content.rememberSignInDetails = remember;
         var device = Scene.Services.Get<IDeviceInfo>();
         string body = SignInBody(email, password, remember, device.DeviceUniqueIdentifier, device.DeviceName);
 
-        using var signIn = ServiceRequest.EncodedPost(Scene, baseUrl + "/v2/signin", body);
+        using var signIn = ServiceCall.EncodedPost(Scene, "sign-in", baseUrl + ServiceEndpoints.SignIn, body);
         yield return signIn.Send();
-        if (signIn.Outcome != HttpOutcome.Success)
+        if (!signIn.Succeeded)
         {
-            LogFailure("Sign-in", signIn);
-            ShowStatus(RefusalText(signIn));
-            ShowLoading(false);
-            ToggleActionInteractivity(true);
+            EndWith(signIn, RefusalText(signIn));
             yield break;
         }
         string token = signIn.Text;
-        NativeLinker.KeychainAdd(ContentManager.TokenKey, token);
+        content.StoreSessionToken(token);
 
-        using var userInfo = ServiceRequest.AuthorizedGet(Scene, baseUrl + "/v1/userinfo", token);
+        using var userInfo = ServiceCall.Authorized(Scene, "user information", baseUrl + ServiceEndpoints.UserInfo, token);
         yield return userInfo.Send();
-        if (userInfo.Outcome != HttpOutcome.Success)
+        if (!userInfo.Succeeded)
         {
-            LogFailure("User information", userInfo);
-            ShowStatus(NetworkError);
-            ShowLoading(false);
-            ToggleActionInteractivity(true);
+            EndWith(userInfo, NetworkError);
             yield break;
         }
-        ContentManager.Instance!.username = userInfo.Text;
+        content.username = userInfo.Text;
         ShowLoading(false);
         if (redirect) callback();
     }
@@ -113,37 +107,42 @@ public sealed class SignInController : Component
         ShowLoading(true);
         ShowStatus(SigningIn);
         ToggleActionInteractivity(false);
-        string token = NativeLinker.KeychainGet(ContentManager.TokenKey);
+        string token = ServiceCall.StoredToken(Scene);
         if (string.IsNullOrWhiteSpace(token))
         {
             ShowLoading(false);
             ToggleActionInteractivity(true);
             yield break;
         }
+        var content = ContentManager.Instance!;
 
-        using var tokenSignIn = ServiceRequest.EncodedPost(Scene, baseUrl + "/v1/tokensignin", token);
+        using var tokenSignIn = ServiceCall.EncodedPost(Scene, "token sign-in", baseUrl + ServiceEndpoints.TokenSignIn, token);
         yield return tokenSignIn.Send();
-        if (tokenSignIn.Outcome != HttpOutcome.Success)
+        if (!tokenSignIn.Succeeded)
         {
-            LogFailure("Token sign-in", tokenSignIn);
-            ContentManager.Instance!.SignOut();
-            ShowStatus(RefusalText(tokenSignIn));
-            ShowLoading(false);
-            ToggleActionInteractivity(true);
+            if (tokenSignIn.Failure == ServiceFailure.Refused)
+            {
+                // Only the service's own refusal ends the remembered session.
+                content.ForgetSession();
+                EndWith(tokenSignIn, RefusalText(tokenSignIn));
+            }
+            else
+            {
+                content.KeepUntriedToken();
+                EndWith(tokenSignIn, NetworkError);
+            }
             yield break;
         }
 
-        using var userInfo = ServiceRequest.AuthorizedGet(Scene, baseUrl + "/v1/userinfo");
+        using var userInfo = ServiceCall.Authorized(Scene, "user information", baseUrl + ServiceEndpoints.UserInfo);
         yield return userInfo.Send();
-        if (userInfo.Outcome != HttpOutcome.Success)
+        if (!userInfo.Succeeded)
         {
-            LogFailure("User information", userInfo);
-            ShowStatus(SignInExpired);
-            ShowLoading(false);
-            ToggleActionInteractivity(true);
+            if (userInfo.Failure != ServiceFailure.Refused) content.KeepUntriedToken();
+            EndWith(userInfo, userInfo.Failure == ServiceFailure.NoAnswer ? NetworkError : SignInExpired);
             yield break;
         }
-        ContentManager.Instance!.username = userInfo.Text;
+        content.username = userInfo.Text;
         ShowLoading(false);
         Interfaces.ChangeInterfaceState(InterfaceState.Selection);
     }
@@ -172,16 +171,25 @@ public sealed class SignInController : Component
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    /// <summary>The service's refusal as sent; with no answer body at all, the network sentence.</summary>
-    private static string RefusalText(HttpExchange exchange)
+    /// <summary>
+    /// The service's refusal as sent; the network sentence when nothing usable came (no answer, a
+    /// fault of the service's own, a body that broke off, or a refusal without words).
+    /// </summary>
+    private static string RefusalText(ServiceCall call)
     {
-        string text = exchange.Text;
-        return text.Length == 0 ? NetworkError : text;
+        if (call.Failure != ServiceFailure.Refused) return NetworkError;
+        string text = call.Text;
+        return string.IsNullOrWhiteSpace(text) ? NetworkError : text;
     }
 
-    // Outcome and status only: these answers and requests may hold the password or token.
-    private void LogFailure(string what, HttpExchange exchange) =>
-        Log.LogWarning("{What} failed: {Outcome}, status {Status}", what, ServiceRequest.OutcomeName(exchange.Outcome), exchange.ResponseCode);
+    /// <summary>A failed step: logged (outcome and status only, never a body: these hold the password or token), told, and the screen usable again.</summary>
+    private void EndWith(ServiceCall failed, string message)
+    {
+        failed.LogFailure(Log, LogLevel.Warning);
+        ShowStatus(message);
+        ShowLoading(false);
+        ToggleActionInteractivity(true);
+    }
 
     private static void ShowStatus(string text) => Interfaces.statusMessage?.ChangeMessage(text);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Olvex.Runtime;
 using Olvex.Runtime.Services;
 using Olvex.Runtime.UI;
@@ -21,6 +22,16 @@ public sealed class ViewerControls : Component
     public ButtonStyleUpdate? gyroButtonStyle;
     public Button? vrButton;
     public List<Image> viewerElements = new();
+
+    // Panorama status
+    /// <summary>The back control's element: it stays shown while the panorama is missing.</summary>
+    public Image? backElement;
+    /// <summary>The download's bar, shown from the opening until the panorama is on the sphere.</summary>
+    public SceneObject? panoramaProgress;
+    /// <summary>The bar's filled part; its right edge follows the bytes received.</summary>
+    public SceneObject? panoramaProgressFill;
+    /// <summary>Says why the panorama is missing.</summary>
+    public Label? panoramaMessage;
 
     // Cameras
     public SceneObject? standardCamera;
@@ -52,8 +63,8 @@ public sealed class ViewerControls : Component
         interfaceActive = true;
         currentTime = 0;
         Fade(1, ShowFadeDuration);
-        var content = ContentManager.Instance!;
-        content.DownloadAndSetTexture(content.environment?.Material, content.selectedWorkspaceId, "views", content.selectedViewName);
+        ContentManager.Instance!.OpenSelectedView();
+        ShowPanoramaStatus();
         if (gyro)
         {
             ModeManager.Instance!.ToggleGyro(true);
@@ -79,6 +90,7 @@ public sealed class ViewerControls : Component
         ServiceVrViewer();
         if (isAndroid && Scene.Input.BackPressed) ExitView();
         FadeOnIdleAndTaps();
+        ShowPanoramaStatus();
     }
 
     protected override void OnDisable()
@@ -161,19 +173,73 @@ public sealed class ViewerControls : Component
         }
     }
 
+    private bool PanoramaMissing => ContentManager.Instance?.Panorama.IsShown != true;
+
+    /// <summary>The bar while the panorama comes, the message when it failed, and the way back while it is missing.</summary>
+    private void ShowPanoramaStatus()
+    {
+        var status = ContentManager.Instance!.Panorama;
+        panoramaProgress?.SetActive(status.IsLoading);
+        if (status.IsLoading && panoramaProgressFill is not null)
+        {
+            var fill = panoramaProgressFill.Rect;
+            if (status.HasLength)
+            {
+                fill.AnchorMin = Vector2.Zero;
+                fill.AnchorMax = new Vector2(status.Fraction ?? 0, 1);
+            }
+            else
+            {
+                // No length announced: a short segment sweeps to say the download is alive.
+                float start = (float)(Scene.Time.Time * 0.6 % 1.25) - 0.25f;
+                fill.AnchorMin = new Vector2(Math.Clamp(start, 0, 1), 0);
+                fill.AnchorMax = new Vector2(Math.Clamp(start + 0.25f, 0, 1), 1);
+            }
+        }
+        if (panoramaMessage is not null)
+        {
+            panoramaMessage.Text = status.FailureMessage ?? "";
+            (panoramaMessage.SceneObject.Parent ?? panoramaMessage.SceneObject).SetActive(status.FailureMessage is not null);
+        }
+        if (backElement is null) return;
+        if (PanoramaMissing && backTarget < 1)
+        {
+            backTarget = 1;
+            FadeElement(backElement, 1, ShowFadeDuration, kill: true);
+        }
+        else if (!PanoramaMissing && !interfaceActive && backTarget > 0)
+        {
+            // The panorama came while the controls were faded: the way back follows them now.
+            backTarget = 0;
+            FadeElement(backElement, 0, fadeDuration, kill: true);
+        }
+    }
+
+    private float backTarget = 1;
+
     private void Fade(float to, float duration)
     {
         foreach (var element in viewerElements)
         {
-            FadeGraphic(element, to, duration);
-            foreach (var child in element.SceneObject.Children)
-            {
-                var graphic = child.GetComponent<Graphic>();
-                if (graphic is not null) FadeGraphic(graphic, to, duration);
-            }
+            float target = element == backElement && PanoramaMissing ? 1 : to;
+            if (element == backElement) backTarget = target;
+            FadeElement(element, target, duration, kill: false);
         }
     }
 
-    private void FadeGraphic(Graphic graphic, float to, float duration) =>
+    private void FadeElement(Image element, float to, float duration, bool kill)
+    {
+        FadeGraphic(element, to, duration, kill);
+        foreach (var child in element.SceneObject.Children)
+        {
+            var graphic = child.GetComponent<Graphic>();
+            if (graphic is not null) FadeGraphic(graphic, to, duration, kill);
+        }
+    }
+
+    private void FadeGraphic(Graphic graphic, float to, float duration, bool kill)
+    {
+        if (kill) Scene.Tweens.Kill(graphic);
         Scene.Tweens.To(graphic.Alpha, to, duration, alpha => graphic.Alpha = alpha, graphic);
+    }
 }
