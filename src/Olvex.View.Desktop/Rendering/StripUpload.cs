@@ -9,8 +9,8 @@ namespace Olvex.View.Desktop.Rendering;
 /// <summary>
 /// A chain picture wider than the preview: strips cut from the picture's chain, each level of a
 /// strip a block of the picture's level, behind a one-texture preview of the chain's smaller
-/// levels that shows first. A strip's storage is allocated at the start of a frame and takes that
-/// frame, so no frame pays for two; while only the preview shows, frames take a wider budget.
+/// levels that shows first. Each strip's storage is allocated at the start of a frame and takes
+/// that frame, so no frame pays for two; while only the preview shows, frames take a wider budget.
 /// The strips replace the preview once all are full. A picture whose finer levels are still
 /// being decoded shows its preview meanwhile; the strips wait for the rest.
 /// </summary>
@@ -66,27 +66,29 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             preview.Ready = chains.Fill(pixels, preview, budget);
             if (!preview.Ready) return;
         }
-        if (!texture.PixelsComplete) return;
         // Only the preview is on screen: nothing is lost by a longer frame that brings full resolution sooner.
         budget.Widen(PreviewBudgetFactor);
+        // The strips' storage first, one strip at the start of a frame: allocating takes the frame
+        // (the driver clears the whole strip). That much goes on while the finer levels still decode.
+        foreach (var tile in gpu.Tiles)
+        {
+            if (tile.Texture.Id != 0) continue;
+            if (!budget.Untouched) return;
+            long allocating = Stopwatch.GetTimestamp();
+            tile.Texture.Id = gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
+            ChainUpload.SetMipmapFilters(tile.Texture.Id);
+            // Wrapping round like a one-texture panorama, so drivers filter both alike (llvmpipe
+            // filters clamped textures anisotropically, softer and several times slower); the
+            // borders keep the samples off the strip's edges.
+            Rlgl.TextureParameters(tile.Texture.Id, GlConstants.TextureWrapS, GlConstants.Repeat);
+            budget.TakeFrame(allocating);
+            return;
+        }
+        if (!texture.PixelsComplete) return;
         var chain = gpu.Chain!;
         while (gpu.UploadTile < gpu.Tiles.Count)
         {
             var tile = gpu.Tiles[gpu.UploadTile];
-            if (tile.Texture.Id == 0)
-            {
-                // Allocating takes the frame: the driver clears the whole strip.
-                if (!budget.Untouched) return;
-                long allocating = Stopwatch.GetTimestamp();
-                tile.Texture.Id = gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
-                ChainUpload.SetMipmapFilters(tile.Texture.Id);
-                // Wrapping round like a one-texture panorama, so drivers filter both alike (llvmpipe
-                // filters clamped textures anisotropically, softer and several times slower); the
-                // borders keep the samples off the strip's edges.
-                Rlgl.TextureParameters(tile.Texture.Id, GlConstants.TextureWrapS, GlConstants.Repeat);
-                budget.TakeFrame(allocating);
-                continue;
-            }
             if (budget.Exhausted(budget.Untouched)) return;
             int level = gpu.UploadLevel, height = chain.LevelHeight(level);
             int levelWidth = chain.LevelWidth(level), stripWidth = tile.StripWidth >> level;
