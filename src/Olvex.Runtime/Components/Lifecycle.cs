@@ -6,7 +6,10 @@ namespace Olvex.Runtime;
 public sealed class Lifecycle
 {
     private readonly Scene scene;
+    // In order of activation; the set answers "already waiting?" without a walk of the list
+    // (a grid of thousands of entries activates tens of thousands of components in one frame).
     private readonly List<Component> pendingStart = new();
+    private readonly HashSet<Component> waitingForStart = new(ReferenceEqualityComparer.Instance);
 
     internal Lifecycle(Scene scene) => this.scene = scene;
 
@@ -26,7 +29,7 @@ public sealed class Lifecycle
         // sees input (a release, a key) that belonged to the frame in which it was shown.
         c.ShownInFrame = scene.InFrame ? scene.Time.FrameCount : -1;
         Guard(c, "OnEnable", c.OnEnable);
-        if (!c.Started && !pendingStart.Contains(c)) pendingStart.Add(c);
+        if (!c.Started && waitingForStart.Add(c)) pendingStart.Add(c);
     }
 
     internal void DeactivateComponent(Component c)
@@ -43,6 +46,7 @@ public sealed class Lifecycle
         {
             var batch = pendingStart.ToArray();
             pendingStart.Clear();
+            waitingForStart.Clear();
             foreach (var c in batch) EnsureStarted(c);
         }
     }
@@ -51,7 +55,8 @@ public sealed class Lifecycle
     {
         if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) return;
         c.Started = true;
-        pendingStart.Remove(c);
+        // Left in the list: the next pass of pending starts skips it as started.
+        waitingForStart.Remove(c);
         Guard(c, "Start", c.Start);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
@@ -60,6 +61,10 @@ public sealed class ProjectSelection : Component
 
     private bool populationRunning;
     private int viewsRequestNumber;
+    private bool viewCardsComplete = true;
+
+    /// <summary>The time a frame may spend building view cards before the rest waits for the next frame.</summary>
+    public TimeSpan cardSliceBudget = TimeSpan.FromMilliseconds(8);
 
     // Whether the user's last step opened a project (on a phone: the view panel is the one shown).
     // The panels, the header and the back button follow it whichever step runs first.
@@ -92,6 +97,8 @@ public sealed class ProjectSelection : Component
             StartRoutine(PopulateContentRoutine());
         // The open project's views stopped on their way when the screen was left before they came.
         if (projectOpen && Content.Views.Count == 0) StartRoutine(FetchViews(Content.selectedProjectId));
+        // Or the screen was left while its cards were being built: build them again.
+        else if (projectOpen && !viewCardsComplete) StartRoutine(PopulateViews(Content.Views, viewsRequestNumber));
     }
 
     protected override void Start()
@@ -311,9 +318,8 @@ public sealed class ProjectSelection : Component
         if (views is { Count: > 0 })
         {
             Content.Views = views;
-            PopulateViews(Content.Views);
-            viewSearch?.Search();
             InterfaceManager.Instance!.popUp!.Dismiss();
+            yield return StartRoutine(PopulateViews(Content.Views, requestNumber));
         }
         else
         {
@@ -389,30 +395,51 @@ public sealed class ProjectSelection : Component
         workspaceDropdown.SetValueWithoutNotify(kept);
     }
 
-    private void PopulateViews(List<Models.View> views)
+    /// <summary>
+    /// Builds the grid's cards a slice a frame, each slice within <see cref="cardSliceBudget"/>,
+    /// so a project of thousands of views never stops the window. Ends early when another
+    /// project was opened meanwhile (<paramref name="requestNumber"/> is no longer the latest).
+    /// </summary>
+    private IEnumerator PopulateViews(List<Models.View> views, int requestNumber)
     {
+        viewCardsComplete = false;
         DestroyChildren(ViewGrid);
-        foreach (var view in views)
+        var slice = Stopwatch.StartNew();
+        for (int i = 0; i < views.Count; i++)
         {
-            var card = Scene.Instantiate(viewEntry!, ViewGrid);
-            var entry = card.GetComponent<ViewEntry>()!;
-            entry.Init(view);
-            ResetScale(card);
-            string fileLink = view.FileLink.ToString("D");
-            float startRotation = view.StartRotation;
-            long workspaceId = view.WorkspaceId;
-            entry.button!.OnClick.AddListener(() =>
+            AddViewCard(views[i]);
+            if (i + 1 < views.Count && slice.Elapsed >= cardSliceBudget)
             {
-                // The thumbnail already in memory is the first picture the viewer shows.
-                ContentManager.Instance?.ShowPanoramaPlaceholder(entry.Thumbnail);
-                SelectView(fileLink, startRotation, workspaceId);
-            });
+                viewSearch?.Search();
+                yield return null;
+                if (requestNumber != viewsRequestNumber) yield break;
+                slice.Restart();
+            }
         }
+        viewSearch?.Search();
         if (IsTablet && views.Count == 1)
         {
             var spacer = Scene.CreateObject("Spacer", ViewGrid);
             ResetScale(spacer);
         }
+        viewCardsComplete = true;
+    }
+
+    private void AddViewCard(Models.View view)
+    {
+        var card = Scene.Instantiate(viewEntry!, ViewGrid);
+        var entry = card.GetComponent<ViewEntry>()!;
+        entry.Init(view);
+        ResetScale(card);
+        string fileLink = view.FileLink.ToString("D");
+        float startRotation = view.StartRotation;
+        long workspaceId = view.WorkspaceId;
+        entry.button!.OnClick.AddListener(() =>
+        {
+            // The thumbnail already in memory is the first picture the viewer shows.
+            ContentManager.Instance?.ShowPanoramaPlaceholder(entry.Thumbnail);
+            SelectView(fileLink, startRotation, workspaceId);
+        });
     }
 
     private string LoadTemplate(string name)
