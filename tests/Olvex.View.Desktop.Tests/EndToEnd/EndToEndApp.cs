@@ -54,6 +54,7 @@ internal sealed class EndToEndApp : IAsyncDisposable
         try
         {
             app.client = await app.ConnectAsync(socket);
+            WindowProcess.AssertOpenedFirstTime(app.Log());
             return app;
         }
         catch
