@@ -41,7 +41,7 @@ internal sealed class EndToEndApp : IAsyncDisposable
             WindowProcess.ProgramPath, "--automation", socket, "--device", device,
             // Phone and tablet profiles always use the release address, as on a device.
             "--local-url", service.HostAndPort, "--release-url", service.HostAndPort, "--uri-to-use", "Localhost",
-            "--trust-cert", service.Service.CertificatePemPath,
+            "--trust-cert", service.CertificatePemPath,
         }) start.ArgumentList.Add(a);
         if (link is not null) start.ArgumentList.Add(link);
         machine.Prepare(start);
