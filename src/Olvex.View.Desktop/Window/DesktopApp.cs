@@ -15,6 +15,8 @@ namespace Olvex.View.Desktop.Window;
 public sealed class DesktopApp
 {
     public const float LongestStep = 0.25f;
+    /// <summary>How often the window's place is noted (reading it asks the display server).</summary>
+    public static readonly TimeSpan PlacementInterval = TimeSpan.FromSeconds(1);
 
     private readonly Scene scene;
     private readonly RaylibWindow window;
@@ -67,6 +69,7 @@ public sealed class DesktopApp
         // The pacer keeps time; raylib only draws and reads input.
         window.SetTargetFrameRate(0);
         bool wasHidden = false;
+        var placementTracked = TimeSpan.Zero;
 
         while (true)
         {
@@ -92,6 +95,11 @@ public sealed class DesktopApp
             }
 
             scene.Step(dt);
+            if (clock.Elapsed - placementTracked >= PlacementInterval || resized)
+            {
+                placementTracked = clock.Elapsed;
+                window.TrackPlacement();
+            }
 
             bool hidden = window.Minimised;
             if (wasHidden && !hidden) renderer.Invalidate();
@@ -130,6 +138,7 @@ public sealed class DesktopApp
             pacer.WaitForNextTick(wantedFps, hidden: false);
         }
 
+        window.TrackPlacement();
         log.LogInformation("Quitting after {Frames} frames drawn and {Skipped} ticks without a change in {Seconds:F1} s.", Frame, Skipped, clock.Elapsed.TotalSeconds);
         scene.Quit();
         return exitCode;

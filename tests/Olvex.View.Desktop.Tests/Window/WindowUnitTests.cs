@@ -1,4 +1,6 @@
+using System.Drawing;
 using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
 using Olvex.View.Desktop.Cli;
 using Olvex.View.Desktop.Rendering;
 using Olvex.View.Desktop.Window;
@@ -8,13 +10,64 @@ namespace Olvex.View.Desktop.Tests;
 public sealed class WindowUnitTests
 {
     [Theory]
-    [InlineData(1280, 800, null, null, 1152, 720)]    // desktop: 90% of 1280 wide
-    [InlineData(1080, 1920, null, null, 456, 810)]    // phone: 90% of 900 tall
-    [InlineData(2048, 1536, null, null, 1080, 810)]   // tablet landscape
-    [InlineData(1080, 1920, 540, null, 540, 960)]     // a lone width keeps the device's shape
-    [InlineData(1080, 1920, 300, 200, 300, 200)]
-    public void Window_size_follows_the_device_shape(int dw, int dh, int? w, int? h, int ew, int eh) =>
-        Assert.Equal((ew, eh), WindowSizing.Initial(dw, dh, w, h));
+    [InlineData(1280, 800, true, 1920, 1080, null, null, 1536, 864)]   // desktop: 80% of the screen
+    [InlineData(1280, 800, true, 0, 0, null, null, 1024, 720)]         // no screen known: 80% of the fallback
+    [InlineData(1080, 1920, false, 1920, 1080, null, null, 547, 972)]  // phone: its shape in 90% of the height
+    [InlineData(2048, 1536, false, 1280, 900, null, null, 1080, 810)]  // tablet landscape
+    [InlineData(1080, 1920, false, 1920, 1080, 540, null, 540, 960)]   // a lone width keeps the device's shape
+    [InlineData(1280, 800, true, 1920, 1080, 300, 200, 300, 200)]
+    public void The_first_size_is_most_of_the_screen_in_the_profiles_shape(int dw, int dh, bool desktop, int sw, int sh, int? w, int? h, int ew, int eh) =>
+        Assert.Equal((ew, eh), WindowSizing.Initial(dw, dh, desktop, sw, sh, w, h));
+
+    public static TheoryData<WindowPlacement?, int?, WindowPlacement> Placements => new()
+    {
+        // Nothing remembered: 80% of the screen, centred on it.
+        { null, null, new WindowPlacement(1920 + 192, 108, 1536, 864, false) },
+        // Remembered on the second monitor, maximised: back as it was.
+        { new WindowPlacement(2000, 50, 1000, 700, true), null, new WindowPlacement(2000, 50, 1000, 700, true) },
+        // Remembered larger than the monitor it is on: cut to that monitor.
+        { new WindowPlacement(0, 0, 3000, 2000, false), null, new WindowPlacement(0, 0, 1920, 1080, false) },
+        // Left on a monitor that is gone (or only a sliver shows): placed afresh.
+        { new WindowPlacement(5000, 100, 800, 600, false), null, new WindowPlacement(1920 + 192, 108, 1536, 864, false) },
+        { new WindowPlacement(-780, 100, 800, 600, true), null, new WindowPlacement(1920 + 192, 108, 1536, 864, false) },
+        // Damaged values are not a window.
+        { new WindowPlacement(0, 0, 0, 600, false), null, new WindowPlacement(1920 + 192, 108, 1536, 864, false) },
+        // An explicit size wins over the remembered one.
+        { new WindowPlacement(2000, 50, 1000, 700, true), 640, new WindowPlacement(1920 + 640, 340, 640, 400, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_window_opens_where_it_was_when_that_is_still_on_a_screen(WindowPlacement? remembered, int? width, WindowPlacement expected)
+    {
+        var left = new Rectangle(0, 0, 1920, 1080);
+        var right = new Rectangle(1920, 0, 1920, 1080);
+        Assert.Equal(expected, WindowSizing.Place(1280, 800, true, right, [left, right], remembered, width));
+    }
+
+    [Fact]
+    public void The_placement_file_keeps_one_entry_per_profile_and_ignores_damage()
+    {
+        var folder = Directory.CreateTempSubdirectory("olvex-window-").FullName;
+        try
+        {
+            var file = new WindowPlacementFile(Path.Combine(folder, "state"), NullLogger.Instance);
+            Assert.Null(file.Load("desktop"));
+            file.Save("desktop", new WindowPlacement(10, 20, 1500, 900, true));
+            file.Save("android-phone", new WindowPlacement(30, 40, 500, 900, false));
+            Assert.Equal(new WindowPlacement(10, 20, 1500, 900, true), new WindowPlacementFile(Path.Combine(folder, "state"), NullLogger.Instance).Load("desktop"));
+            Assert.Equal(500, file.Load("android-phone")!.Value.Width);
+
+            File.WriteAllText(file.FilePath, "{ \"desktop\": { \"width\": \"wide\"");
+            Assert.Null(file.Load("desktop"));
+            file.Save("desktop", new WindowPlacement(1, 2, 300, 200, false));
+            Assert.Equal(300, file.Load("desktop")!.Value.Width);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 
     [Fact]
     public void A_press_on_an_overlay_button_is_hidden_from_the_scene_until_release()
