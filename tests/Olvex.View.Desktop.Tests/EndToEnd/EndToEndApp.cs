@@ -123,6 +123,21 @@ internal sealed class EndToEndApp : IAsyncDisposable
         }
     }
 
+    /// <summary>The state once the camera has come to rest: a flick and an eased zoom run on for a moment.</summary>
+    public async Task<JsonElement> StateAtRest(double timeoutSeconds = 10)
+    {
+        static (float, float, float) Camera(JsonElement s) =>
+            (s.GetProperty("cameraYaw").GetSingle(), s.GetProperty("cameraPitch").GetSingle(), s.GetProperty("fieldOfView").GetSingle());
+        var last = Camera(await State());
+        return await WaitForState(s =>
+        {
+            var now = Camera(s);
+            bool still = now == last;
+            last = now;
+            return still;
+        }, "the camera to come to rest", timeoutSeconds);
+    }
+
     public Task<JsonElement> WaitForInterface(string interfaceState, double timeoutSeconds = 30) =>
         WaitForState(s => s.GetProperty("interfaceState").GetString() == interfaceState, $"the {interfaceState} interface", timeoutSeconds);
 
