@@ -51,6 +51,9 @@ public sealed class DesktopApp
     /// <summary>Called after each frame is drawn (the benchmark times frames with it).</summary>
     public Action<long, TimeSpan>? FrameDrawn { get; init; }
 
+    /// <summary>Called at the end of every tick with whether it drew a frame (the benchmark finds the longest tick with it).</summary>
+    public Action<bool>? Ticked { get; init; }
+
     /// <summary>
     /// Runs until a quit. With <paramref name="screenshotFile"/> the loop stops after
     /// <paramref name="frames"/> frames and writes the last one. Returns the exit code.
@@ -108,10 +111,10 @@ public sealed class DesktopApp
             bool changed = renderer.Compose(scene, lens, width, height);
             if (!wanted && (hidden || !changed))
             {
-                renderer.ReleaseUnused();
                 scene.Input.NextFrame();
                 window.ReadInput();
                 Skipped++;
+                Ticked?.Invoke(false);
                 pacer.WaitForNextTick(wantedFps, hidden);
                 continue;
             }
@@ -132,6 +135,7 @@ public sealed class DesktopApp
             }
             Raylib.EndDrawing();
             FrameDrawn?.Invoke(Frame, frameClock.Elapsed);
+            Ticked?.Invoke(true);
             scene.Input.NextFrame();
             if (last) break;
             pacer.WaitForNextTick(wantedFps, hidden: false);
