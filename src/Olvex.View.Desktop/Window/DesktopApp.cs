@@ -24,7 +24,8 @@ public sealed class DesktopApp
     private readonly FrameHooks hooks;
     private readonly ILogger log;
     private readonly string screenshotDirectory;
-    private readonly InputMapper input = new();
+    private readonly RawClickCounter? rawClicks;
+    private readonly InputMapper input;
     private readonly FramePacer pacer = new();
     private bool quitRequested;
 
@@ -36,6 +37,8 @@ public sealed class DesktopApp
         this.renderer = renderer;
         this.hooks = hooks;
         this.log = log;
+        rawClicks = RawClickCounter.TryStart(log);
+        input = new InputMapper(rawClicks);
         scene.QuitRequested += () => quitRequested = true;
     }
 
@@ -47,6 +50,9 @@ public sealed class DesktopApp
 
     /// <summary>Called after each frame is drawn (the benchmark times frames with it).</summary>
     public Action<long, TimeSpan>? FrameDrawn { get; init; }
+
+    /// <summary>Called at the end of every tick with whether it drew a frame (the benchmark finds the longest tick with it).</summary>
+    public Action<bool>? Ticked { get; init; }
 
     /// <summary>
     /// Runs until a quit. With <paramref name="screenshotFile"/> the loop stops after
@@ -105,10 +111,10 @@ public sealed class DesktopApp
             bool changed = renderer.Compose(scene, lens, width, height);
             if (!wanted && (hidden || !changed))
             {
-                renderer.ReleaseUnused();
                 scene.Input.NextFrame();
                 window.ReadInput();
                 Skipped++;
+                Ticked?.Invoke(false);
                 pacer.WaitForNextTick(wantedFps, hidden);
                 continue;
             }
@@ -129,6 +135,7 @@ public sealed class DesktopApp
             }
             Raylib.EndDrawing();
             FrameDrawn?.Invoke(Frame, frameClock.Elapsed);
+            Ticked?.Invoke(true);
             scene.Input.NextFrame();
             if (last) break;
             pacer.WaitForNextTick(wantedFps, hidden: false);
@@ -136,6 +143,7 @@ public sealed class DesktopApp
 
         window.TrackPlacement();
         log.LogInformation("Quitting after {Frames} frames drawn and {Skipped} ticks without a change in {Seconds:F1} s.", Frame, Skipped, clock.Elapsed.TotalSeconds);
+        rawClicks?.Dispose();
         scene.Quit();
         return exitCode;
     }
