@@ -155,6 +155,19 @@ internal sealed class AppProcess : IDisposable
         return (cpu / elapsed, frames);
     }
 
+    /// <summary>The lines of the app's developer log so far that contain <paramref name="text"/>.</summary>
+    public IReadOnlyList<string> LogLines(string text)
+    {
+        var logFile = Path.Combine(home, "state", "olvex-view", "olvex-view.log");
+        if (!File.Exists(logFile)) return [];
+        using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var lines = new StreamReader(stream);
+        var found = new List<string>();
+        while (lines.ReadLine() is { } line)
+            if (line.Contains(text, StringComparison.Ordinal)) found.Add(line);
+        return found;
+    }
+
     private Exception Failure(string what)
     {
         string log = "";

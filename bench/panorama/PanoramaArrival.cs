@@ -17,11 +17,15 @@ namespace Olvex.Bench.Panorama;
 /// </summary>
 internal static class PanoramaArrival
 {
+    /// <summary>
+    /// Times from the send; frames counted are the drawn ones; intervals are between the ends of
+    /// consecutive ticks, drawn or not (16.7 ms at 60 frames a second when every tick keeps up).
+    /// </summary>
     public sealed record Result(double Decoded, double FirstPixels, int FirstPixelsFrames, double Full, int FullFrames, double LongestFrame, IReadOnlyList<double> Intervals, double CpuMs)
     {
         public string Describe() =>
             $"first pixels {FirstPixels:F0} ms (frame {FirstPixelsFrames}), full resolution {Full:F0} ms (frame {FullFrames}), " +
-            $"decoded after {Decoded:F0} ms, CPU of all threads {CpuMs:F0} ms, longest frame {LongestFrame:F1} ms; frame intervals {string.Join(" ", Intervals.Select(i => i.ToString("F0")))}";
+            $"decoded after {Decoded:F0} ms, CPU of all threads {CpuMs:F0} ms, longest tick {LongestFrame:F1} ms; tick intervals over 20 ms {string.Join(" ", Intervals.Where(i => i > 20).Select(i => i.ToString("F0")))} (of {Intervals.Count})";
     }
 
     public static Result Run(RaylibWindow window, SceneRenderer renderer, RaylibTextMeasurer measurer, IImageDecoder decoder, byte[] jpeg)
@@ -48,7 +52,8 @@ internal static class PanoramaArrival
         long last = 0;
         var app = new DesktopApp(scene, window, renderer, new FrameHooks(), NullLogger.Instance, Path.GetTempPath())
         {
-            FrameDrawn = (_, _) =>
+            // Every tick, drawn or not: a tick that takes long is a frame the user waits for.
+            Ticked = drawn =>
             {
                 long now = Stopwatch.GetTimestamp();
                 if (last != 0 && loader.SentAt != 0 && double.IsNaN(full))
@@ -58,7 +63,7 @@ internal static class PanoramaArrival
                     longest = Math.Max(longest, interval);
                 }
                 last = now;
-                if (loader.SentAt == 0) return;
+                if (loader.SentAt == 0 || !drawn) return;
                 frames++;
                 double since = Stopwatch.GetElapsedTime(loader.SentAt, now).TotalMilliseconds;
                 if (renderer.PanoramaShown && double.IsNaN(firstPixels)) (firstPixels, firstFrames) = (since, frames);

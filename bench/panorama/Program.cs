@@ -132,8 +132,8 @@ public static class Program
             }
         foreach (var (label, runs) in results)
             Console.WriteLine($"arrival {label}: medians of {runs.Count}: first pixels {MedianOf(runs.Select(r => r.FirstPixels))} ms, " +
-                $"full resolution {MedianOf(runs.Select(r => r.Full)):F0} ms, CPU {MedianOf(runs.Select(r => r.CpuMs)):F0} ms, longest frame {MedianOf(runs.Select(r => r.LongestFrame)):F1} ms (worst {runs.Max(r => r.LongestFrame):F1} ms), " +
-                $"frames over 33 ms {runs.Sum(r => r.Intervals.Count(i => i > 33))} of {runs.Sum(r => r.Intervals.Count)}");
+                $"full resolution {MedianOf(runs.Select(r => r.Full)):F0} ms, CPU {MedianOf(runs.Select(r => r.CpuMs)):F0} ms, longest tick {MedianOf(runs.Select(r => r.LongestFrame)):F1} ms (worst {runs.Max(r => r.LongestFrame):F1} ms), " +
+                $"ticks over 33 ms {runs.Sum(r => r.Intervals.Count(i => i > 33))} of {runs.Sum(r => r.Intervals.Count)}");
     }
 
     private static void LookAround(RaylibWindow window, SceneRenderer renderer, RaylibTextMeasurer measurer, DecodedImage decoded)

@@ -9,14 +9,9 @@
 #   DISPLAY_BASE=n     first display number (default 18000); launch i uses DISPLAY_BASE + i
 #   KEEP_DUMPS=1       a crashing launch leaves a full core dump (createdump) in out-dir/dumps
 #   XVFB_ARGS="..."    more arguments for each Xvfb (e.g. -noreset)
-# Runs in a private network namespace (the X servers' abstract sockets and any service port stay
-# ours); needs Xvfb (apt-get install xvfb) and unshare.
+# Each launch runs in a network namespace of its own (its X server's abstract socket and, with
+# -- --demo, the built-in service's port are its alone); needs Xvfb (apt-get install xvfb), unshare and root.
 set -euo pipefail
-
-if [ -z "${OLVEX_START_BENCH_NETNS:-}" ]; then
-    export OLVEX_START_BENCH_NETNS=1
-    exec unshare -n bash -c 'ip link set lo up; exec "$0" "$@"' "$0" "$@"
-fi
 
 launches="${1:-500}"
 at_once="${2:-8}"
@@ -93,7 +88,7 @@ sampler=$!
 trap 'kill $sampler 2>/dev/null || true' EXIT
 
 began=$(date +%s)
-seq 0 $(( launches - 1 )) | xargs -P "$at_once" -I{} bash -c 'launch {}'
+seq 0 $(( launches - 1 )) | xargs -P "$at_once" -I{} unshare -n bash -c 'ip link set lo up; launch {}'
 took=$(( $(date +%s) - began ))
 kill "$sampler" 2>/dev/null || true
 

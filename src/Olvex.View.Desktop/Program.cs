@@ -107,9 +107,12 @@ public static class Program
         bool singleInstance = !options.Gallery && options.PanoramaTest is null && options.ScreenshotFile is null;
         if (singleInstance && LinkRelay.TryHandOver(options.Link, log)) return ExitCodes.Ok;
 
-        var (width, height) = WindowSizing.Initial(deviceProfile.ScreenWidth, deviceProfile.ScreenHeight, options.Width, options.Height);
+        // Opened hidden, then placed once the screen is known, so it never shows at a wrong size.
         using var window = new RaylibWindow();
-        window.Open(width, height, log);
+        window.Open(WindowSizing.FallbackScreenWidth, WindowSizing.FallbackScreenHeight, log, hidden: true);
+        var placements = new WindowPlacementFile(paths.StateDirectory, log);
+        window.Show(WindowSizing.Place(deviceProfile.ScreenWidth, deviceProfile.ScreenHeight, !deviceProfile.IsMobile,
+            window.CurrentMonitor(), window.Monitors(), placements.Load(deviceProfile.Id), options.Width, options.Height));
 
         using var fonts = new FontCache(fontFiles);
         var measurer = new RaylibTextMeasurer(fonts);
@@ -129,6 +132,8 @@ public static class Program
         }
         finally
         {
+            // A scripted run with its own size leaves the user's window where it was.
+            if (options.Width is null && options.Height is null) placements.Save(deviceProfile.Id, window.Placement);
             platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

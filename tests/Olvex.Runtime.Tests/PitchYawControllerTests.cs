@@ -43,10 +43,10 @@ public class PitchYawControllerTests
         Assert.Equal(90, look.Pitch);
         ui.Scene.Input.PointerPosition = new Vector2(500, 500);
         ui.Scene.Input.Wheel = 20;
-        ui.Host.Step();
+        ui.Host.Advance(1);
         Assert.Equal(30, camera.FieldOfView);
         ui.Scene.Input.Wheel = -40;
-        ui.Host.Step();
+        ui.Host.Advance(1);
         Assert.Equal(100, camera.FieldOfView);
 
         look.Yaw = 90;
@@ -71,5 +71,95 @@ public class PitchYawControllerTests
         ui.Host.Step(0.1f);
         Assert.Equal(45, look.Yaw, 3);
         Assert.Equal(-9, look.Pitch, 3);
+    }
+
+    [Theory]
+    [InlineData(Key.Equals, 1, 55f)]
+    [InlineData(Key.KeypadPlus, 2, 50f)]
+    [InlineData(Key.Minus, 1, 65f)]
+    [InlineData(Key.KeypadMinus, 20, 100f)]   // stops at the widest
+    [InlineData(Key.Equals, 20, 30f)]         // and at the narrowest
+    public void Zoom_keys_ease_the_field_of_view_to_its_target(Key key, int presses, float expected)
+    {
+        var (ui, look, camera) = Setup();
+        using var _ui = ui;
+        for (int i = 0; i < presses; i++)
+        {
+            ui.Scene.Input.PressKey(key);
+            ui.Host.Step();
+            ui.Scene.Input.ReleaseKey(key);
+        }
+        Assert.Equal(expected, look.TargetFieldOfView, 3);
+        // On the way, not there in a jump.
+        Assert.NotEqual(expected, camera.FieldOfView, 3);
+        Assert.InRange(camera.FieldOfView, Math.Min(60, expected), Math.Max(60, expected));
+        ui.Host.Advance(1);
+        Assert.Equal(expected, camera.FieldOfView, 3);
+    }
+
+    [Fact]
+    public void A_flick_keeps_turning_and_slows_until_a_press_stops_it()
+    {
+        var (ui, look, _) = Setup();
+        using var _ui = ui;
+        ui.Host.Drag(new Vector2(700, 500), new Vector2(400, 500), 0.1f);
+        float atRelease = look.Yaw;
+        ui.Host.Advance(0.25f);
+        float first = look.Yaw - atRelease;
+        ui.Host.Advance(0.25f);
+        float second = look.Yaw - atRelease - first;
+        // Dragged left, so the view keeps turning right, ever slower.
+        Assert.True(first > 1 && second > 0 && second < first, $"turned {first} then {second}");
+
+        ui.Host.ClickAt(new Vector2(50, 50));   // a press anywhere, even on a control
+        float stopped = look.Yaw;
+        ui.Host.Advance(0.5f);
+        Assert.Equal(stopped, look.Yaw, 3);
+        Assert.Equal(Vector2.Zero, look.Velocity);
+    }
+
+    [Fact]
+    public void A_drag_that_rests_before_its_release_does_not_carry_on()
+    {
+        var (ui, look, _) = Setup();
+        using var _ui = ui;
+        var input = ui.Scene.Input;
+        input.PointerPosition = new Vector2(700, 500);
+        input.PointerPressed = input.PointerHeld = true;
+        ui.Host.Step();
+        input.PointerPosition = new Vector2(400, 500);
+        input.PointerHeld = true;
+        ui.Host.Step();
+        input.PointerHeld = true;
+        ui.Host.Advance(0.2f);   // held still
+        float atRelease = look.Yaw;
+        input.PointerHeld = false;
+        input.PointerReleased = true;
+        ui.Host.Step();
+        ui.Host.Advance(0.5f);
+        Assert.Equal(atRelease, look.Yaw, 3);
+    }
+
+    [Fact]
+    public void A_double_click_turns_to_the_clicked_point_and_zooms_in()
+    {
+        var (ui, look, camera) = Setup();
+        using var _ui = ui;
+        // 60 degrees over 1000 pixels: 200 right and 100 up of the middle is 12 right and 6 up.
+        var point = new Vector2(700, 400);
+        ui.Host.ClickAt(point);
+        Assert.Equal((0f, 60f), (look.Yaw, camera.FieldOfView));
+        ui.Host.ClickAt(point);
+        ui.Host.Advance(1);
+        Assert.Equal(12, look.Yaw, 2);
+        Assert.Equal(-6, look.Pitch, 2);
+        Assert.Equal(60 - 2 * look.ZoomStep, camera.FieldOfView, 3);
+
+        // Two clicks far apart in time are two single clicks.
+        ui.Host.ClickAt(point);
+        ui.Host.Advance(PitchYawController.DoubleClickSeconds + 0.1f);
+        ui.Host.ClickAt(point);
+        ui.Host.Advance(1);
+        Assert.Equal(12, look.Yaw, 2);
     }
 }

@@ -97,7 +97,7 @@ public sealed class HttpExchange : IDisposable
     public Texture2D? TakeTexture()
     {
         if (Outcome != HttpOutcome.Success || image is null) return null;
-        var texture = new Texture2D(image.Width, image.Height, image.Rgba, image.MipLevels);
+        var texture = new Texture2D(image.Width, image.Height, image.Rgba, image.MipLevels) { Pending = image.Pending };
         image = null;
         return texture;
     }
@@ -143,7 +143,7 @@ public sealed class HttpExchange : IDisposable
                 else if (decodeTexture)
                 {
                     image = r.Body.Length == 0 ? null
-                        : decodeBound.IsValid ? decoder?.Decode(r.Body, decodeBound) : decoder?.Decode(r.Body);
+                        : decodeBound.IsValid ? decoder?.Decode(r.Body, decodeBound) : decoder?.DecodeEarly(r.Body);
                     // The encoded bytes are not needed once the picture is decoded (or refused).
                     response = null;
                     if (image is null)

@@ -12,6 +12,7 @@ public sealed class InputSnapshot
     private readonly HashSet<Key> down = new();
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> up = new();
+    private readonly HashSet<Key> used = new();
 
     public Vector2 PointerPosition { get; set; }
     /// <summary>The primary pointer went down this frame.</summary>
@@ -33,8 +34,8 @@ public sealed class InputSnapshot
     public bool GetKey(Key key) => held.Contains(key);
     public bool GetKeyUp(Key key) => up.Contains(key);
 
-    /// <summary>The platform's back key went down this frame (Escape on the desktop).</summary>
-    public bool BackPressed => down.Contains(Key.Escape);
+    /// <summary>The platform's back key went down this frame (Escape on the desktop) and no control used the press.</summary>
+    public bool BackPressed => down.Contains(Key.Escape) && !used.Contains(Key.Escape);
 
     public bool ControlHeld => held.Contains(Key.LeftControl) || held.Contains(Key.RightControl);
     public bool ShiftHeld => held.Contains(Key.LeftShift) || held.Contains(Key.RightShift);
@@ -47,6 +48,13 @@ public sealed class InputSnapshot
 
     public void HoldKey(Key key) => held.Add(key);
 
+    /// <summary>
+    /// A control that acted on this frame's press of <paramref name="key"/> marks it used, so that
+    /// the back key does not act on the same press (Escape that closed a drop-down does not also go
+    /// back). The press still shows in <see cref="KeysDown"/>.
+    /// </summary>
+    public void Consume(Key key) => used.Add(key);
+
     public void ReleaseKey(Key key)
     {
         held.Remove(key);
@@ -58,6 +66,7 @@ public sealed class InputSnapshot
     {
         down.Clear();
         up.Clear();
+        used.Clear();
         PointerPressed = false;
         PointerReleased = false;
         Wheel = 0;

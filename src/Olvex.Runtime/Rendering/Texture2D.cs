@@ -36,6 +36,12 @@ public sealed class Texture2D : IDisposable
     /// <summary>Pixels, or null once disposed or once the host dropped them after upload.</summary>
     public byte[]? Pixels => pixels;
 
+    /// <summary>Set while a worker still writes the picture's finer mipmap levels; null when every pixel was there from the start.</summary>
+    public PendingPixels? Pending { get; init; }
+
+    /// <summary>Every pixel is in (none is still being written).</summary>
+    public bool PixelsComplete => Pending is null || Pending.IsComplete;
+
     /// <summary>Whether the CPU copy may be dropped once the host has uploaded it.</summary>
     public bool KeepPixelsAfterUpload { get; set; } = true;
 

@@ -12,4 +12,11 @@ public interface IImageDecoder
     /// cannot keeps this default and hands out the whole picture.
     /// </summary>
     DecodedImage? Decode(ReadOnlySpan<byte> data, DecodeBound bound) => Decode(data);
+
+    /// <summary>
+    /// The picture, possibly handed out once its smaller mipmap levels are in while a worker
+    /// still writes the finer ones (<see cref="DecodedImage.Pending"/> says so); a decoder that
+    /// cannot keeps this default and decodes the whole picture first.
+    /// </summary>
+    DecodedImage? DecodeEarly(ReadOnlySpan<byte> data) => Decode(data);
 }

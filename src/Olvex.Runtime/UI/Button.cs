@@ -10,4 +10,6 @@ public sealed class Button : Selectable
     public UiEvent OnClick { get; }
 
     protected override void OnPointerClick(Vector2 windowPoint) => OnClick.Invoke();
+
+    protected override void OnActivate() => OnClick.Invoke();
 }

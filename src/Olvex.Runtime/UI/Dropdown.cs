@@ -120,7 +120,11 @@ public sealed class Dropdown : Selectable, IUiOverlayDrawable
 
     internal void HandleKeys(InputSnapshot input)
     {
-        if (input.GetKeyDown(Key.Escape)) Close();
+        if (input.GetKeyDown(Key.Escape))
+        {
+            Close();
+            input.Consume(Key.Escape);
+        }
         else if (input.GetKeyDown(Key.Down)) List.MoveHighlight(1);
         else if (input.GetKeyDown(Key.Up)) List.MoveHighlight(-1);
         else if (input.GetKeyDown(Key.Enter) && List.Highlighted >= 0) ChooseOption(List.Highlighted);

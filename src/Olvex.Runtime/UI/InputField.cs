@@ -165,6 +165,7 @@ public sealed class InputField : Selectable, IUiOverlayDrawable
         if (input.GetKeyDown(Key.Escape))
         {
             Scene.Ui.Focus(null);
+            input.Consume(Key.Escape);
             return;
         }
         if (input.GetKeyDown(Key.Enter))

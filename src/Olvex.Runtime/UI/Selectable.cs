@@ -69,6 +69,19 @@ public class Selectable : Component, IPointerHandler
     {
     }
 
+    /// <summary>
+    /// Acts as a click in its middle would (Space or Enter on the focused control, a shortcut key);
+    /// nothing when the control is hidden or not interactable.
+    /// </summary>
+    public void Activate()
+    {
+        if (IsActiveAndEnabled && Interactable) OnActivate();
+    }
+
+    protected virtual void OnActivate()
+    {
+    }
+
     private void SetHovered(bool value)
     {
         if (IsHovered == value) return;

@@ -53,6 +53,8 @@ public sealed class Toggle : Selectable, IUiDrawable, IHitTarget
 
     protected override void OnPointerClick(Vector2 windowPoint) => IsOn = !IsOn;
 
+    protected override void OnActivate() => IsOn = !IsOn;
+
     protected internal override void OnEnable() => knob = isOn ? 1 : 0;
 
     protected internal override void Update()

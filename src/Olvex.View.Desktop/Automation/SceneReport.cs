@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Olvex.Runtime;
 using Olvex.Runtime.Rendering;
@@ -13,6 +14,7 @@ public static class SceneReport
 {
     public const string StandardCameraPath = "Cameras/StandardCamera";
     public const string XrCameraPath = "Cameras/XrCamera";
+    public const string EnvironmentPath = "Environment";
 
     /// <summary>Every object of every canvas, then the overlay targets on screen, in window pixels, y down.</summary>
     public static void WriteTree(Utf8JsonWriter writer, Scene scene, AutomationFrame frame)
@@ -58,7 +60,7 @@ public static class SceneReport
         }
         else
         {
-            var (yaw, pitch) = LookOf(camera);
+            var (yaw, pitch) = LookOf(scene, camera);
             writer.WriteNumber("cameraYaw", yaw);
             writer.WriteNumber("cameraPitch", pitch);
             writer.WriteNumber("fieldOfView", camera.FieldOfView);
@@ -82,14 +84,17 @@ public static class SceneReport
     }
 
     /// <summary>
-    /// Where the camera looks: its look controller's angles while that alone turns it (plain mode),
-    /// else the angles of its pose (gyro mode, head tracking).
+    /// Where the camera looks in the frame of the environment that holds the panorama (which gyro
+    /// mode tilts): its look controller's angles while that alone turns it (plain mode), else the
+    /// angles of its pose (gyro mode, head tracking). The view's start rotation is not taken off.
     /// </summary>
-    private static (float Yaw, float Pitch) LookOf(Camera camera)
+    private static (float Yaw, float Pitch) LookOf(Scene scene, Camera camera)
     {
         var look = camera.GetComponent<PitchYawController>();
         bool controllerAlone = look is { Enabled: true } && camera.GetComponent<HeadTracking>() is not { IsTracking: true };
-        return controllerAlone ? (look!.Yaw, look.Pitch) : Euler.YawPitchOf(camera.Transform.Rotation);
+        if (controllerAlone) return (look!.Yaw, look.Pitch);
+        var environment = scene.Find(EnvironmentPath)?.Transform.Rotation ?? Quaternion.Identity;
+        return Euler.YawPitchOf(Quaternion.Concatenate(camera.Transform.Rotation, Quaternion.Inverse(environment)));
     }
 
     private static void WriteNode(Utf8JsonWriter writer, SceneObject obj) =>

@@ -33,12 +33,16 @@ public sealed class CompositeImageDecoder : IImageDecoder
     public DecodedImage? Decode(ReadOnlySpan<byte> data) => Decode(data, default);
 
     /// <summary>The picture shrunk to fit <paramref name="bound"/> while it is read (no bound when it is not valid).</summary>
-    public DecodedImage? Decode(ReadOnlySpan<byte> data, DecodeBound bound)
+    public DecodedImage? Decode(ReadOnlySpan<byte> data, DecodeBound bound) => Decode(data, bound, early: false);
+
+    public DecodedImage? DecodeEarly(ReadOnlySpan<byte> data) => Decode(data, default, early: true);
+
+    private DecodedImage? Decode(ReadOnlySpan<byte> data, DecodeBound bound, bool early)
     {
         try
         {
             if (IsJpeg(data) && turbo.IsAvailable)
-                return turbo.Decode(data, bound);
+                return early ? turbo.DecodeEarly(data) : turbo.Decode(data, bound);
             return skia.Decode(data, bound);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

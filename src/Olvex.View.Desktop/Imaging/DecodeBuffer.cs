@@ -22,10 +22,13 @@ public sealed class DecodeBuffer
     public int MipLevels => Layout?.LevelCount ?? 1;
 
     /// <summary>Once the base level is decoded: builds the smaller levels and returns the buffer.</summary>
-    public byte[] Finish()
+    public byte[] Finish() => Finish(1, null);
+
+    /// <summary>Once the level before <paramref name="from"/> is decoded: builds levels <paramref name="from"/> to <paramref name="to"/> (the last when not given).</summary>
+    public byte[] Finish(int from, int? to)
     {
         touching.Wait();
-        if (Layout is not null) MipChainBuilder.Build(Pixels, Layout);
+        if (Layout is not null) MipChainBuilder.Build(Pixels, Layout, from, to);
         return Pixels;
     }
 

@@ -11,10 +11,12 @@ public static class MipChainBuilder
 {
     private const int RowsPerTask = 32;
 
-    public static void Build(byte[] buffer, MipChainLayout layout)
+    /// <summary>Builds levels <paramref name="from"/> to <paramref name="to"/> (the last one when not given), each from the level before.</summary>
+    public static void Build(byte[] buffer, MipChainLayout layout, int from = 1, int? to = null)
     {
         if (buffer.LongLength < layout.TotalBytes) throw new ArgumentException("The buffer is shorter than the chain.", nameof(buffer));
-        for (int level = 1; level < layout.LevelCount; level++)
+        int last = Math.Min(to ?? layout.LevelCount - 1, layout.LevelCount - 1);
+        for (int level = Math.Max(1, from); level <= last; level++)
         {
             var source = new LevelRef(layout.LevelOffset(level - 1), layout.LevelWidth(level - 1), layout.LevelHeight(level - 1));
             var target = new LevelRef(layout.LevelOffset(level), layout.LevelWidth(level), layout.LevelHeight(level));

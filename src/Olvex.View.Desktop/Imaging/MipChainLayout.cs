@@ -9,6 +9,17 @@ public sealed class MipChainLayout
     /// <summary>Pictures at least this big on both sides get mipmaps.</summary>
     public const int MinSide = 256;
 
+    /// <summary>Pictures larger than this on a side show a level no larger first (their preview).</summary>
+    public const int PreviewSide = 2048;
+
+    /// <summary>The first level no larger than <see cref="PreviewSide"/> on either side.</summary>
+    public int PreviewLevel(int previewSide = PreviewSide)
+    {
+        int level = 0;
+        while (LevelWidth(level) > previewSide || LevelHeight(level) > previewSide) level++;
+        return level;
+    }
+
     private readonly long[] offsets;
 
     private MipChainLayout(int width, int height)

@@ -1,3 +1,4 @@
+using Olvex.Runtime.Rendering;
 using Olvex.Runtime.Services;
 
 namespace Olvex.View.Desktop.Imaging;
@@ -87,6 +88,81 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
         int stride = w * 4;
         for (int y = 0; y < h; y++) shrink.AddRow(decoded.AsSpan(y * stride, stride));
         return new DecodedImage(targetWidth, targetHeight, buffer.Finish(), buffer.MipLevels);
+    }
+
+    /// <summary>
+    /// A picture larger than the preview comes out as soon as its preview level (decoded
+    /// directly at that scale) and the smaller ones are in; a worker decodes the full picture
+    /// alongside and builds the levels between, then marks it complete. Others decode whole.
+    /// </summary>
+    public DecodedImage? DecodeEarly(ReadOnlySpan<byte> data)
+    {
+        if (native is null || data.Length < 4) return null;
+        var handle = native.InitDecompress();
+        if (handle == 0) return null;
+        try
+        {
+            fixed (byte* jpeg = data)
+            {
+                if (native.DecompressHeader(handle, jpeg, data.Length, out int width, out int height) != 0) return null;
+                var layout = limits.Fits(width, height) ? MipChainLayout.For(width, height) : null;
+                int level = layout?.PreviewLevel() ?? 0;
+                // The preview must be a scale the library decodes to, exactly the level's size.
+                int scale = 1 << level;
+                bool early = layout is not null && level > 0 && width % scale == 0 && height % scale == 0
+                    && factors.Any(f => f.Num * scale == f.Denom);
+                if (!early) return Decode(data);
+
+                var buffer = new DecodeBuffer(width, height);
+                var pending = new PendingPixels(level);
+                var previewIn = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                var encoded = data.ToArray();
+                Task.Run(() => DecodeFinerLevels(encoded, buffer, level, pending, previewIn.Task));
+                int rc;
+                fixed (byte* destination = &buffer.Pixels[layout!.LevelOffset(level)])
+                    rc = native.Decompress(handle, jpeg, data.Length, destination, layout.LevelWidth(level), layout.LevelHeight(level));
+                if (rc != 0)
+                {
+                    previewIn.SetResult(false);
+                    return null;
+                }
+                MipChainBuilder.Build(buffer.Pixels, layout, level + 1);
+                previewIn.SetResult(true);
+                return new DecodedImage(width, height, buffer.Pixels, buffer.MipLevels) { Pending = pending };
+            }
+        }
+        finally
+        {
+            native.Destroy(handle);
+        }
+    }
+
+    /// <summary>The full decode on its own worker; the picture is complete once the preview is in too.</summary>
+    private void DecodeFinerLevels(byte[] encoded, DecodeBuffer buffer, int previewLevel, PendingPixels pending, Task<bool> previewIn)
+    {
+        var handle = native!.InitDecompress();
+        bool decoded = false;
+        try
+        {
+            int rc = -1;
+            if (handle != 0)
+                fixed (byte* jpeg = encoded)
+                fixed (byte* destination = buffer.Pixels)
+                    rc = native.Decompress(handle, jpeg, encoded.Length, destination, buffer.Layout!.Width, buffer.Layout.Height);
+            if (rc != 0) return;
+            buffer.Finish(1, previewLevel - 1);
+            decoded = previewIn.GetAwaiter().GetResult();
+            if (decoded) pending.Complete();
+        }
+        finally
+        {
+            if (!decoded)
+            {
+                buffer.Abandon();
+                pending.Fail();
+            }
+            if (handle != 0) native.Destroy(handle);
+        }
     }
 
     /// <summary>The full size when it fits the limits, else the largest direct scale that does.</summary>

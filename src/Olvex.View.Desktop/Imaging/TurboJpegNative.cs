@@ -50,6 +50,7 @@ internal sealed unsafe class TurboJpegNative
         return rc;
     }
 
+    /// <summary>Decodes at <paramref name="width"/> by <paramref name="height"/>, a size the library scales to directly.</summary>
     public int Decompress(nint handle, byte* jpeg, int length, byte* destination, int width, int height) =>
         decompress2(handle, jpeg, new CULong((nuint)length), destination, width, width * 4, height, PixelFormatRgba, 0);
 

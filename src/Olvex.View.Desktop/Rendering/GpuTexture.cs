@@ -36,6 +36,9 @@ public sealed class GpuTexture
     /// </summary>
     public int StripLevels { get; init; }
 
+    /// <summary>How the pixels go up (null for a picture that cannot be shown).</summary>
+    public ITextureUpload? Upload { get; init; }
+
     /// <summary>A one-texture copy of the chain's smaller levels, drawn while the strips fill.</summary>
     public GpuTexture? Preview { get; set; }
 

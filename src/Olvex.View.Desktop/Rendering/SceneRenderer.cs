@@ -22,6 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly FrameContent lastDrawn = new();
     private Scene? composedScene;
     private long composedFrame = -1;
+    private long drawnAppearance = -1;
     private SceneView? view;
     private FrameView frameView;
     private StereoLens? stereoThisFrame;
@@ -52,9 +53,11 @@ public sealed class SceneRenderer : IDisposable
     public string PanoramaDetail => PanoramaComplete ? "full" : PanoramaShown ? "preview" : "none";
 
     /// <summary>
-    /// Finds what this frame of the scene shows (the UI draw list, the camera and the picture) and
-    /// returns whether drawing it would change the window: it differs from the last drawn frame,
-    /// or pictures in it are still uploading. Call after the scene's step.
+    /// Finds what this frame of the scene shows (the UI draw list, the camera and the picture),
+    /// spends the frame's upload budget on its pictures, and returns whether drawing it would
+    /// change the window: it differs from the last drawn frame, or an upload changed how one of
+    /// its pictures looks. Uploads out of sight (strips filling behind a preview) need no frame.
+    /// Call after the scene's step, every tick.
     /// </summary>
     public bool Compose(Scene scene, StereoLens? lens, int width, int height)
     {
@@ -65,18 +68,18 @@ public sealed class SceneRenderer : IDisposable
         frameView = FrameView.Of(view, lens, width, height);
         drawList.Clear();
         scene.Ui.BuildDrawList(drawList);
-        return textures.WorkLeft || !lastDrawn.Matches(drawList, frameView);
+        textures.BeginFrame();
+        if (view?.Picture is { } picture) textures.Prepare(picture);
+        foreach (var c in drawList.Commands)
+            if (c.Sprite is { } sprite && c.Color.A > 0) textures.Prepare(sprite.Texture);
+        return textures.Appearance != drawnAppearance || !lastDrawn.Matches(drawList, frameView);
     }
-
-    /// <summary>Frees the GPU copies of pictures nobody uses any more, also on frames that are not drawn.</summary>
-    public void ReleaseUnused() => textures.ReleaseUnused();
 
     /// <summary>Work done before the window's frame begins: the upload budget and, in stereo, the eye textures.</summary>
     public void Prepare(Scene scene, StereoLens? lens, int width, int height)
     {
         if (composedScene != scene || composedFrame != scene.Time.FrameCount || !Equals(stereoThisFrame, lens) || frameView.Width != width || frameView.Height != height)
             Compose(scene, lens, width, height);
-        textures.BeginFrame();
         PanoramaShown = false;
         PanoramaComplete = false;
         if (lens is null) return;
@@ -109,6 +112,7 @@ public sealed class SceneRenderer : IDisposable
 
         if (stereoThisFrame is not null) vrButtons.Draw(VrButtonLayout.For(width, height));
         lastDrawn.Record(drawList, frameView);
+        drawnAppearance = textures.Appearance;
     }
 
     /// <summary>Makes the next frame draw whatever it shows (the window's contents were lost or are wanted again).</summary>

@@ -15,6 +15,8 @@ namespace Olvex.View.Desktop.Window;
 public sealed class DesktopApp
 {
     public const float LongestStep = 0.25f;
+    /// <summary>How often the window's place is noted (reading it asks the display server).</summary>
+    public static readonly TimeSpan PlacementInterval = TimeSpan.FromSeconds(1);
 
     private readonly Scene scene;
     private readonly RaylibWindow window;
@@ -46,6 +48,9 @@ public sealed class DesktopApp
     /// <summary>Called after each frame is drawn (the benchmark times frames with it).</summary>
     public Action<long, TimeSpan>? FrameDrawn { get; init; }
 
+    /// <summary>Called at the end of every tick with whether it drew a frame (the benchmark finds the longest tick with it).</summary>
+    public Action<bool>? Ticked { get; init; }
+
     /// <summary>
     /// Runs until a quit. With <paramref name="screenshotFile"/> the loop stops after
     /// <paramref name="frames"/> frames and writes the last one. Returns the exit code.
@@ -64,6 +69,7 @@ public sealed class DesktopApp
         // The pacer keeps time; raylib only draws and reads input.
         window.SetTargetFrameRate(0);
         bool wasHidden = false;
+        var placementTracked = TimeSpan.Zero;
 
         while (true)
         {
@@ -89,6 +95,11 @@ public sealed class DesktopApp
             }
 
             scene.Step(dt);
+            if (clock.Elapsed - placementTracked >= PlacementInterval || resized)
+            {
+                placementTracked = clock.Elapsed;
+                window.TrackPlacement();
+            }
 
             bool hidden = window.Minimised;
             if (wasHidden && !hidden) renderer.Invalidate();
@@ -97,10 +108,10 @@ public sealed class DesktopApp
             bool changed = renderer.Compose(scene, lens, width, height);
             if (!wanted && (hidden || !changed))
             {
-                renderer.ReleaseUnused();
                 scene.Input.NextFrame();
                 window.ReadInput();
                 Skipped++;
+                Ticked?.Invoke(false);
                 pacer.WaitForNextTick(wantedFps, hidden);
                 continue;
             }
@@ -121,11 +132,13 @@ public sealed class DesktopApp
             }
             Raylib.EndDrawing();
             FrameDrawn?.Invoke(Frame, frameClock.Elapsed);
+            Ticked?.Invoke(true);
             scene.Input.NextFrame();
             if (last) break;
             pacer.WaitForNextTick(wantedFps, hidden: false);
         }
 
+        window.TrackPlacement();
         log.LogInformation("Quitting after {Frames} frames drawn and {Skipped} ticks without a change in {Seconds:F1} s.", Frame, Skipped, clock.Elapsed.TotalSeconds);
         scene.Quit();
         return exitCode;

@@ -1,9 +1,10 @@
 namespace Olvex.View.Desktop;
 
-/// <summary>The window as platform services see it: its size, and a way to reshape it.</summary>
+/// <summary>The window as platform services see it: its size, a way to reshape it, and fullscreen.</summary>
 public interface IWindowControl
 {
     int Width { get; }
     int Height { get; }
     void Resize(int width, int height);
+    bool FullScreen { get; set; }
 }

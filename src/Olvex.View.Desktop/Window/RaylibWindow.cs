@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Rectangle = System.Drawing.Rectangle;
 using Raylib_cs;
 
 namespace Olvex.View.Desktop.Window;
@@ -7,6 +8,8 @@ namespace Olvex.View.Desktop.Window;
 public sealed class RaylibWindow : IWindowControl, IDisposable
 {
     private bool open;
+    private WindowPlacement normal;
+    private bool maximised;
 
     public const string Title = "Olvex View";
 
@@ -33,6 +36,68 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
         // Escape is the app's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
+    }
+
+    /// <summary>The monitors, in screen pixels.</summary>
+    public IReadOnlyList<Rectangle> Monitors()
+    {
+        var monitors = new List<Rectangle>();
+        if (!open) return monitors;
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new Rectangle((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return monitors;
+    }
+
+    /// <summary>The monitor the window is on (empty when none is known).</summary>
+    public Rectangle CurrentMonitor()
+    {
+        var monitors = Monitors();
+        if (monitors.Count == 0) return Rectangle.Empty;
+        int current = Raylib.GetCurrentMonitor();
+        return monitors[current >= 0 && current < monitors.Count ? current : 0];
+    }
+
+    /// <summary>Moves and sizes the window, maximises it when the placement says so, and shows it.</summary>
+    public void Show(WindowPlacement placement)
+    {
+        if (!open) return;
+        Raylib.SetWindowSize(Math.Max(1, placement.Width), Math.Max(1, placement.Height));
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        normal = placement with { Maximised = false };
+        maximised = placement.Maximised;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (placement.Maximised) Raylib.MaximizeWindow();
+    }
+
+    /// <summary>
+    /// Notes where the window is while it is neither maximised, minimised nor fullscreen, so that
+    /// <see cref="Placement"/> can give the size to restore to.
+    /// </summary>
+    public void TrackPlacement()
+    {
+        if (!open || FullScreen || Raylib.IsWindowMinimized()) return;
+        maximised = Raylib.IsWindowMaximized();
+        if (maximised) return;
+        var at = Raylib.GetWindowPosition();
+        normal = new WindowPlacement((int)at.X, (int)at.Y, Width, Height, false);
+    }
+
+    /// <summary>The placement to open with next time: the last normal place, and whether the window was maximised.</summary>
+    public WindowPlacement Placement => normal with { Maximised = maximised };
+
+    /// <summary>Borderless fullscreen on the window's monitor; turning it off puts the window back.</summary>
+    public bool FullScreen
+    {
+        get => open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (!open || value == FullScreen) return;
+            if (value) TrackPlacement();
+            Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     public void Resize(int width, int height)

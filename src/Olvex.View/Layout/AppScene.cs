@@ -30,6 +30,7 @@ public static class AppScene
         var deviceManager = scene.CreateObject("DeviceManager", managers).AddComponent<DeviceManager>();
         var modeManager = scene.CreateObject("ModeManager", managers).AddComponent<ModeManager>();
         scene.CreateObject("DeepLinkManager", managers).AddComponent<DeepLinkManager>();
+        var desktopKeys = scene.CreateObject("DesktopKeys", managers).AddComponent<DesktopKeys>();
 
         var (background, particles) = BuildBackground(scene, theme);
         var overlay = OverlayLayout.Build(scene, theme);
@@ -39,7 +40,8 @@ public static class AppScene
         var selection = NewCanvas(scene, "Selection", theme, 0);
         SelectionScreenLayout.Build(scene, selection.SceneObject, theme, isTablet, ShapeFit(selection).arrangements);
         var viewer = NewCanvas(scene, "Viewer", theme, 0);
-        ViewerScreenLayout.Build(scene, viewer.SceneObject, theme);
+        bool desktop = scene.Services.TryGet<IDeviceInfo>()?.IsMobile == false;
+        desktopKeys.viewerControls = ViewerScreenLayout.Build(scene, viewer.SceneObject, theme, theme.Icons, desktop);
 
         var environment = scene.NewObject("Environment");
         var sphere = scene.CreateObject("Sphere", environment).AddComponent<MeshRenderer>();
@@ -49,6 +51,7 @@ public static class AppScene
         interfaceManager.statusMessage = overlay.StatusMessage;
         interfaceManager.loading = overlay.Loading;
         interfaceManager.popUp = overlay.PopUp;
+        desktopKeys.popUp = overlay.PopUp;
         interfaceManager.backgroundParticles = particles;
         interfaceManager.environment = environment;
         interfaceManager.interfaceState = settings.StartState;
@@ -98,6 +101,9 @@ public static class AppScene
         particles.Color = theme.Accent.WithAlpha(0.35f);
         particles.Count = 48;
         particles.Speed = 18f;
+        // Each drawn frame of the backdrop costs the same however few dots move, so the dots step
+        // eight times a second: about two units a step still reads as a drift, at half the frames.
+        particles.StepsPerSecond = 8f;
         return (root, particles);
     }
 

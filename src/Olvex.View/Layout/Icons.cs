@@ -34,6 +34,11 @@ public sealed class Icons : IDisposable
         Add("image-issue", new IconPainter(size).RoundRect(0.16f, 0.22f, 0.68f, 0.56f, 0.06f, Stroke * 0.7f)
             .Path(Stroke * 0.7f, (0.24f, 0.7f), (0.42f, 0.46f), (0.56f, 0.62f), (0.64f, 0.54f), (0.76f, 0.7f))
             .Disc(0.66f, 0.36f, 0.05f).Line(0.14f, 0.86f, 0.86f, 0.14f, Stroke * 0.7f));
+        Add("fullscreen", new IconPainter(size)
+            .Path(Stroke, (0.2f, 0.4f), (0.2f, 0.2f), (0.4f, 0.2f)).Path(Stroke, (0.6f, 0.2f), (0.8f, 0.2f), (0.8f, 0.4f))
+            .Path(Stroke, (0.8f, 0.6f), (0.8f, 0.8f), (0.6f, 0.8f)).Path(Stroke, (0.4f, 0.8f), (0.2f, 0.8f), (0.2f, 0.6f)));
+        Add("zoom-in", new IconPainter(size).Line(0.24f, 0.5f, 0.76f, 0.5f, Stroke).Line(0.5f, 0.24f, 0.5f, 0.76f, Stroke));
+        Add("zoom-out", new IconPainter(size).Line(0.24f, 0.5f, 0.76f, 0.5f, Stroke));
         Add("pip", new IconPainter(size).Disc(0.5f, 0.5f, 0.42f));
         Add("round", new IconPainter(size).Disc(0.5f, 0.5f, 0.5f));
         for (int frame = 0; frame < SpinnerFrameCount; frame++) Add(SpinnerFrameName(frame), SpinnerFrame(size, frame));
@@ -55,6 +60,9 @@ public sealed class Icons : IDisposable
     public Sprite Vr => Get("vr");
     public Sprite Gear => Get("gear");
     public Sprite ImageIssue => Get("image-issue");
+    public Sprite FullScreen => Get("fullscreen");
+    public Sprite ZoomIn => Get("zoom-in");
+    public Sprite ZoomOut => Get("zoom-out");
     public Sprite Pip => Get("pip");
     /// <summary>A filled white disc, for round buttons.</summary>
     public Sprite Round => Get("round");

@@ -8,16 +8,22 @@ namespace Olvex.View.Layout;
 
 /// <summary>
 /// Builds the viewer interface under its canvas root: round translucent buttons over the
-/// panorama, back at the top left, gyro and VR at the bottom right. The three fade together.
+/// panorama, back at the top left, gyro and VR at the bottom right. On the desktop also the
+/// view's name beside the back button, a heading tape at the top centre, zoom and fullscreen
+/// buttons in the bottom-right row and previous/next at the bottom left. All fade together.
 /// </summary>
 public static class ViewerScreenLayout
 {
     private const float ButtonSize = 128;
     private const float Margin = 48;
 
+    private const float TitleHeight = 88;
+    private const float HeadingWidth = 360;
+    private const float HeadingHeight = 64;
+
     public static void Build(Scene scene, SceneObject canvasRoot, Theme theme) => Build(scene, canvasRoot, theme, theme.Icons);
 
-    public static ViewerControls Build(Scene scene, SceneObject canvasRoot, Theme theme, Icons icons)
+    public static ViewerControls Build(Scene scene, SceneObject canvasRoot, Theme theme, Icons icons, bool desktop = false)
     {
         var disc = TranslucentDisc.Create(icons.Round, theme.OverlayButton.A);
         var controls = new ViewerControls();
@@ -40,7 +46,7 @@ public static class ViewerScreenLayout
         };
         gyro.Root.AddComponent(style);
 
-        canvasRoot.AddComponent(new CornerButtonRow { buttons = new[] { vr.Root, gyro.Root }, margin = Margin, gap = theme.Space4 });
+        var row = new List<SceneObject> { vr.Root, gyro.Root };
 
         // The download's bar, over the middle of the picture, and the card that says why a panorama is missing.
         var progress = LayoutKit.Placed(scene, "PanoramaProgress", canvasRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 16));
@@ -64,6 +70,8 @@ public static class ViewerScreenLayout
         controls.gyroButton = gyro.Button;
         controls.vrButton = vr.Button;
         controls.viewerElements = new List<Image> { back.Background, gyro.Background, vr.Background };
+        if (desktop) AddDesktopTools(scene, canvasRoot, theme, icons, disc, row, controls.viewerElements);
+        canvasRoot.AddComponent(new CornerButtonRow { buttons = row.ToArray(), margin = Margin, gap = theme.Space4 });
         canvasRoot.AddComponent(controls);
 
         back.Button.OnClick.AddListener(controls.ExitView);
@@ -71,6 +79,70 @@ public static class ViewerScreenLayout
         gyro.Button.OnClick.AddListener(() => style.UpdateStyle());
         vr.Button.OnClick.AddListener(controls.ToggleXr);
         return controls;
+    }
+
+    private static void AddDesktopTools(Scene scene, SceneObject root, Theme theme, Icons icons, Sprite disc,
+        List<SceneObject> row, List<Image> faded)
+    {
+        var tools = new ViewerTools { viewer = root };
+        var fullScreen = RoundButton(scene, root, "FullScreenButton", new Vector2(1, 0), Vector2.Zero, disc, icons.FullScreen);
+        var zoomIn = RoundButton(scene, root, "ZoomInButton", new Vector2(1, 0), Vector2.Zero, disc, icons.ZoomIn);
+        var zoomOut = RoundButton(scene, root, "ZoomOutButton", new Vector2(1, 0), Vector2.Zero, disc, icons.ZoomOut);
+        row.AddRange(new[] { fullScreen.Root, zoomIn.Root, zoomOut.Root });
+        var previous = RoundButton(scene, root, "PreviousViewButton", new Vector2(0, 0), new Vector2(Margin, Margin), disc, icons.Back);
+        var next = RoundButton(scene, root, "NextViewButton", new Vector2(0, 0), new Vector2(Margin + ButtonSize + theme.Space4, Margin), disc, icons.ChevronRight);
+        (tools.fullScreenButton, tools.zoomInButton, tools.zoomOutButton) = (fullScreen.Button, zoomIn.Button, zoomOut.Button);
+        (tools.previousButton, tools.nextButton) = (previous.Button, next.Button);
+        faded.AddRange(new[] { fullScreen.Background, zoomIn.Background, zoomOut.Background, previous.Background, next.Background });
+
+        // The view's name on a dark pill, so it reads over a bright panorama.
+        var pill = LayoutKit.Placed(scene, "ViewTitle", root, new Vector2(0, 1),
+            new Vector2(Margin + ButtonSize + theme.Space3, -(Margin + ButtonSize / 2)), new Vector2(ButtonSize * 4, TitleHeight), new Vector2(0, 0.5f));
+        var shade = TranslucentShade(theme.OverlayButton.A);
+        var pillImage = LayoutKit.AddImage(pill, Color.Black, theme.PillRadius, shade);
+        pillImage.RaycastTarget = false;
+        var title = LayoutKit.ChildLabel(scene, "Label", pill, "", theme.BodySize, Color.White, bold: true, inset: ViewerTools.TitlePadding);
+        (tools.title, tools.titlePill) = (title, pillImage);
+        faded.Add(pillImage);
+        root.AddComponent(tools);
+
+        AddHeading(scene, root, theme, shade, faded);
+    }
+
+    /// <summary>A plain square whose pixels carry the translucency, as the round buttons' disc does, so fading to 1 keeps the look.</summary>
+    private static Sprite TranslucentShade(float alpha)
+    {
+        byte a = (byte)MathF.Round(alpha * 255);
+        var texture = new Texture2D(2, 2, [255, 255, 255, a, 255, 255, 255, a, 255, 255, 255, a, 255, 255, 255, a]) { Name = "shade-translucent" };
+        return Sprite.Whole(texture.Name, texture);
+    }
+
+    private static void AddHeading(Scene scene, SceneObject root, Theme theme, Sprite shade, List<Image> faded)
+    {
+        var tape = LayoutKit.Placed(scene, "Heading", root, new Vector2(0.5f, 1), new Vector2(0, -Margin),
+            new Vector2(HeadingWidth, HeadingHeight), new Vector2(0.5f, 1));
+        var background = LayoutKit.AddImage(tape, Color.Black, theme.PillRadius, shade);
+        background.RaycastTarget = false;
+        tape.AddComponent<RectMask>();
+        var heading = tape.AddComponent<HeadingIndicator>();
+        int tickCount = (int)(HeadingIndicator.Span / HeadingIndicator.TickStep) + 1;
+        for (int i = 0; i < tickCount; i++)
+        {
+            var tick = LayoutKit.Placed(scene, "Tick", tape, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(3, 14), new Vector2(0.5f, 0));
+            var image = LayoutKit.AddImage(tick, Color.White.WithAlpha(0.7f));
+            image.RaycastTarget = false;
+            heading.ticks.Add(image);
+        }
+        int figureCount = (int)(HeadingIndicator.Span / HeadingIndicator.FigureStep) + 1;
+        for (int i = 0; i < figureCount; i++)
+        {
+            var figure = LayoutKit.Placed(scene, "Figure", tape, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(96, 34), new Vector2(0.5f, 1));
+            heading.figures.Add(LayoutKit.AddLabel(figure, "", theme.CaptionSize * 0.8f, Color.White, align: Olvex.Runtime.UI.Drawing.TextAlign.Center));
+        }
+        // Where the user looks: an accent mark in the middle.
+        var centre = LayoutKit.Placed(scene, "Centre", tape, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(6, 26), new Vector2(0.5f, 0));
+        LayoutKit.AddImage(centre, theme.Accent).RaycastTarget = false;
+        faded.Add(background);
     }
 
     private static RoundButtonParts RoundButton(Scene scene, SceneObject root, string name, Vector2 corner, Vector2 offset, Sprite disc, Sprite icon)

@@ -41,7 +41,7 @@ internal sealed class EndToEndApp : IAsyncDisposable
             WindowProcess.ProgramPath, "--automation", socket, "--device", device,
             // Phone and tablet profiles always use the release address, as on a device.
             "--local-url", service.HostAndPort, "--release-url", service.HostAndPort, "--uri-to-use", "Localhost",
-            "--trust-cert", service.Service.CertificatePemPath,
+            "--trust-cert", service.CertificatePemPath,
         }) start.ArgumentList.Add(a);
         if (link is not null) start.ArgumentList.Add(link);
         machine.Prepare(start);
@@ -54,6 +54,7 @@ internal sealed class EndToEndApp : IAsyncDisposable
         try
         {
             app.client = await app.ConnectAsync(socket);
+            WindowProcess.AssertOpenedFirstTime(app.Log());
             return app;
         }
         catch
@@ -120,6 +121,21 @@ internal sealed class EndToEndApp : IAsyncDisposable
                 throw new Xunit.Sdk.XunitException($"Waited {timeoutSeconds} s for {what}; last state {state}.\n{Diagnostics()}");
             await Frames(5);
         }
+    }
+
+    /// <summary>The state once the camera has come to rest: a flick and an eased zoom run on for a moment.</summary>
+    public async Task<JsonElement> StateAtRest(double timeoutSeconds = 10)
+    {
+        static (float, float, float) Camera(JsonElement s) =>
+            (s.GetProperty("cameraYaw").GetSingle(), s.GetProperty("cameraPitch").GetSingle(), s.GetProperty("fieldOfView").GetSingle());
+        var last = Camera(await State());
+        return await WaitForState(s =>
+        {
+            var now = Camera(s);
+            bool still = now == last;
+            last = now;
+            return still;
+        }, "the camera to come to rest", timeoutSeconds);
     }
 
     public Task<JsonElement> WaitForInterface(string interfaceState, double timeoutSeconds = 30) =>

@@ -71,7 +71,7 @@ public sealed class EndToEndOrderOfStepsTests(EndToEndService service)
         // The wheel zooms and a drag turns the plain camera.
         await app.Do("wheel", new Dictionary<string, object> { ["at"] = new[] { w / 2f, h / 2f }, ["notches"] = 3 });
         await app.Drag(w * 0.7f, h * 0.5f, w * 0.3f, h * 0.5f);
-        var zoomed = await app.State();
+        var zoomed = await app.StateAtRest();
         Assert.True(Fov(zoomed) < Fov(plain) - 10, $"the field of view went from {Fov(plain)} to {Fov(zoomed)}");
         Assert.True(Yaw(zoomed) - Yaw(plain) > 10, $"the yaw went from {Yaw(plain)} to {Yaw(zoomed)}");
 

@@ -18,19 +18,41 @@ public sealed class EndToEndService : IAsyncLifetime
     private string? token;
 
     public ReferenceService Service => service ?? throw new InvalidOperationException("The service has not started.");
-    public string HostAndPort => $"{Service.BaseAddress.Host}:{Service.BaseAddress.Port}";
+    public string HostAndPort { get; private set; } = "";
+    /// <summary>The one certificate to trust; the same file while the service is stopped and after a restart.</summary>
+    public string CertificatePemPath { get; private set; } = "";
+    public bool IsRunning => service is not null;
 
     public async Task InitializeAsync()
+    {
+        await StartAsync("https://127.0.0.1:0");
+        http = TrustingClient(Service.CertificatePemPath);
+        http.BaseAddress = Service.BaseAddress;
+        token = await SignInAsync();
+    }
+
+    /// <summary>Stops the service under whatever app talks to it: connections are refused until <see cref="RestartAsync"/>.</summary>
+    public async Task StopAsync()
+    {
+        if (service is null) return;
+        var stopping = service;
+        service = null;
+        await stopping.DisposeAsync();
+    }
+
+    /// <summary>Starts the service again on the same address with the same data, so sessions live on.</summary>
+    public Task RestartAsync() => service is null ? StartAsync("https://" + HostAndPort) : Task.CompletedTask;
+
+    private async Task StartAsync(string urls)
     {
         service = await ReferenceService.StartAsync(new ReferenceServiceOptions
         {
             DataDirectory = Path.Combine(folder, "data"),
-            Urls = "https://127.0.0.1:0",
+            Urls = urls,
             ConsoleLogging = false,
         });
-        http = TrustingClient(service.CertificatePemPath);
-        http.BaseAddress = service.BaseAddress;
-        token = await SignInAsync();
+        HostAndPort = $"{service.BaseAddress.Host}:{service.BaseAddress.Port}";
+        CertificatePemPath = service.CertificatePemPath;
     }
 
     /// <summary>GET with the demo account's bearer token; the body as JSON.</summary>

@@ -39,11 +39,11 @@ public sealed class EndToEndViewerTests(EndToEndService service)
         Assert.True(turned.Yaw - ahead.Yaw > 10, $"yaw went from {ahead.Yaw} to {turned.Yaw}");
         Assert.True(EndToEndPictures.MeanDifference(ahead.Window, turned.Window, EndToEndPictures.Centre(ahead.Window)) > 10, "the picture did not move");
         await app.Drag(w * 0.5f, h * 0.25f, w * 0.5f, h * 0.75f);
+        // Idle from the drag's end: the controls fade away after the idle time; a tap brings them back.
+        var idle = Stopwatch.StartNew();
         var up = await EndToEndViewer.WaitForPanorama(app, panorama, 0, "viewer-looking-up");
         Assert.True(up.Pitch < turned.Pitch - 10, $"pitch went from {turned.Pitch} to {up.Pitch}: a downward drag should look up");
 
-        // Idle: the controls fade away after the idle time; a tap brings them back.
-        var idle = Stopwatch.StartNew();
         await WaitForControls(app, panorama, backButton, shown: false, timeoutSeconds: 20);
         Assert.True(idle.Elapsed > TimeSpan.FromSeconds(4), $"the controls faded after {idle.Elapsed.TotalSeconds:F1} s of idling");
         await app.Click("Viewer");

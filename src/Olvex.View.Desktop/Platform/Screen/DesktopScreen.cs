@@ -19,6 +19,7 @@ public sealed class DesktopScreen : IScreen
     private int deviceHeight;
     private ScreenOrientation orientation = ScreenOrientation.AutoRotation;
     private float brightness = SystemBrightness;
+    private bool deviceFullScreen;
 
     public DesktopScreen(DeviceProfile profile, IWindowControl window)
     {
@@ -50,7 +51,17 @@ public sealed class DesktopScreen : IScreen
     public bool AutorotateToPortraitUpsideDown { get; set; } = true;
     public bool AutorotateToLandscapeLeft { get; set; } = true;
     public bool AutorotateToLandscapeRight { get; set; } = true;
-    public bool FullScreen { get; set; }
+    /// <summary>On the desktop the window's fullscreen; a device's is a simulated value.</summary>
+    public bool FullScreen
+    {
+        get => profile.IsMobile ? deviceFullScreen : window.FullScreen;
+        set
+        {
+            if (profile.IsMobile) deviceFullScreen = value;
+            else window.FullScreen = value;
+        }
+    }
+
     public int SleepTimeout { get; set; } = SystemSleepTimeout;
 
     public float Brightness

@@ -73,7 +73,7 @@ public sealed class Searchbar : Component
             bool isEntry = child.GetComponent<Entry>() is not null;
             if (!isEntry) child.SetActive(true);
             else if (!tunnelDown) child.SetActive(Admits(child));
-            else child.SetActive(ShowInner(child, _ => true));
+            else ShowWithInner(child, _ => true);
         }
     }
 
@@ -84,25 +84,37 @@ public sealed class Searchbar : Component
             var entry = child.GetComponent<Entry>();
             if (entry is null) continue;
             if (!tunnelDown) child.SetActive(Admits(child) && Contains(entry.Name, foldedQuery));
-            else child.SetActive(ShowInner(child, inner => Contains(inner.Name, foldedQuery)));
+            else ShowWithInner(child, inner => Contains(inner.Name, foldedQuery));
         }
     }
 
-    /// <summary>Shows the entries one level below <paramref name="parent"/> that pass; true when any is shown.</summary>
-    private bool ShowInner(SceneObject parent, Func<Entry, bool> matches)
+    /// <summary>
+    /// Shows <paramref name="parent"/> with the entries one level below it that pass, or hides it
+    /// when none does. A hidden parent's entries are left as they are (nothing of them shows), and
+    /// a parent that comes back is shown after its entries are set, so a long list that is turned
+    /// away or brought back as a whole costs one change, not one per entry.
+    /// </summary>
+    private void ShowWithInner(SceneObject parent, Func<Entry, bool> matches)
     {
+        var decided = new List<(SceneObject Inner, bool Shown)>();
         bool anyShown = false;
-        foreach (var inner in parent.Children.ToArray())
+        foreach (var inner in parent.Children)
         {
             if (inner.HasComponent<IgnoreSearch>()) continue;
             Entry? innerEntry = inner.GetComponent<ProjectEntry>();
             innerEntry ??= inner.GetComponent<ViewEntry>();
             if (innerEntry is null) continue;
             bool shown = Admits(inner) && matches(innerEntry);
-            inner.SetActive(shown);
+            decided.Add((inner, shown));
             anyShown |= shown;
         }
-        return anyShown;
+        if (!anyShown)
+        {
+            parent.SetActive(false);
+            return;
+        }
+        foreach (var (inner, shown) in decided) inner.SetActive(shown);
+        parent.SetActive(true);
     }
 
     private void SearchByTag(string foldedQuery)

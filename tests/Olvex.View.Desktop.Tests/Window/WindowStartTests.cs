@@ -46,7 +46,7 @@ public sealed class WindowStartTests
         var run = WindowProcess.RunOn(WindowProcess.ScreenArguments + " -extension GLX", "--gallery", "--screenshot", Path.Combine(Path.GetTempPath(), $"olvex-noglx-{Guid.NewGuid():N}.png"), "--frames", "5");
         Assert.True(run.ExitCode == ExitCodes.NoWindow, $"exit {run.ExitCode}\n{run.Error}\n{run.Log}");
         Assert.Equal("olvex-view: The window could not be opened: GLX: GLX extension not found.", run.Error.Trim());
-        var relaunches = run.Log.Split('\n').Where(l => l.Contains("Starting Olvex View again once.", StringComparison.Ordinal)).ToList();
+        var relaunches = run.Log.Split('\n').Where(l => l.Contains(WindowProcess.StartedAgainLine, StringComparison.Ordinal)).ToList();
         Assert.Single(relaunches);
         Assert.Contains("GLX extension not found", relaunches[0]);
     }

@@ -36,6 +36,38 @@ public sealed class ImagingDecoderTests
     }
 
     [Fact]
+    public void A_large_jpeg_comes_out_with_its_preview_levels_and_its_finer_levels_follow()
+    {
+        var jpeg = Encode(4096, 512, SKEncodedImageFormat.Jpeg);
+        var decoder = new CompositeImageDecoder();
+        var whole = decoder.Decode(jpeg)!;
+        var early = decoder.DecodeEarly(jpeg)!;
+        var layout = MipChainLayout.For(4096, 512)!;
+        Assert.Null(whole.Pending);
+        Assert.Equal(1, early.Pending!.FilledFromLevel);
+
+        // The preview (decoded at half scale) and the levels below it are there at once.
+        long previewStart = layout.LevelOffset(1);
+        Assert.True(MeanDifference(early.Rgba, whole.Rgba, previewStart, layout.TotalBytes) < 2);
+
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!early.Pending.IsComplete && !early.Pending.Failed && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
+        Assert.True(early.Pending.IsComplete, "the full decode did not complete");
+        Assert.True(early.Rgba.AsSpan(0, (int)previewStart).SequenceEqual(whole.Rgba.AsSpan(0, (int)previewStart)));
+
+        // A broken file is refused before anything is handed out; a small one decodes whole.
+        Assert.Null(decoder.DecodeEarly(jpeg[..(jpeg.Length / 2)]));
+        Assert.Null(decoder.DecodeEarly(Encode(512, 256, SKEncodedImageFormat.Jpeg))!.Pending);
+    }
+
+    private static double MeanDifference(byte[] a, byte[] b, long from, long to)
+    {
+        double diff = 0;
+        for (long i = from; i < to; i++) diff += Math.Abs(a[i] - b[i]);
+        return diff / (to - from);
+    }
+
+    [Fact]
     public void Png_keeps_straight_alpha()
     {
         var png = Encode(4, 4, SKEncodedImageFormat.Png, alpha: 64);

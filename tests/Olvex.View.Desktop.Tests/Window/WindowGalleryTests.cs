@@ -15,7 +15,8 @@ public sealed class WindowGalleryTests
         var run = WindowProcess.Run("--gallery", "--screenshot", shot, "--frames", "30");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var p = RenderingPicture.LoadPng(shot);
-        Assert.Equal((1152, 720), (p.Width, p.Height));
+        // 80% of the 1920x1080 display the window process runs on.
+        Assert.Equal((1536, 864), (p.Width, p.Height));
 
         int background = 0, accent = 0, success = 0, danger = 0, surface = 0;
         for (int y = 0; y < p.Height; y++)

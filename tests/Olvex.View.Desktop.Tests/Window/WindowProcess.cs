@@ -20,7 +20,25 @@ internal static class WindowProcess
 
     public const string ScreenArguments = "-screen 0 1920x1080x24";
 
-    public static Result Run(params string[] args) => RunOn(ScreenArguments, args);
+    /// <summary>The app's log line when its window start failed and it started itself again.</summary>
+    public const string StartedAgainLine = "Starting Olvex View again once.";
+
+    /// <summary>
+    /// Runs olvex-view once on an ordinary virtual screen, where its window must open at the first
+    /// try: a start that only got its window by starting again fails the test.
+    /// </summary>
+    public static Result Run(params string[] args)
+    {
+        var result = RunOn(ScreenArguments, args);
+        AssertOpenedFirstTime(result.Log);
+        return result;
+    }
+
+    public static void AssertOpenedFirstTime(string log)
+    {
+        if (log.Contains(StartedAgainLine, StringComparison.Ordinal))
+            throw new Xunit.Sdk.XunitException($"olvex-view could not open its window at the first try and started again.\n{log}");
+    }
 
     /// <summary>Runs olvex-view once under an X server started with <paramref name="serverArguments"/>.</summary>
     public static Result RunOn(string serverArguments, params string[] args)

@@ -11,6 +11,7 @@ public sealed class PlatformScreenTests
         public int Width { get; private set; } = width;
         public int Height { get; private set; } = height;
         public int Resizes { get; private set; }
+        public bool FullScreen { get; set; }
 
         public void Resize(int width, int height)
         {

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Olvex.View.Desktop.Imaging;
+using Raylib_cs;
+using AppTexture = Olvex.Runtime.Rendering.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Olvex.View.Desktop.Rendering;
+
+/// <summary>
+/// A chain picture wider than the preview: strips cut from the picture's chain, each level of a
+/// strip a block of the picture's level, behind a one-texture preview of the chain's smaller
+/// levels that shows first. Each strip's storage is allocated at the start of a frame and takes
+/// that frame, so no frame pays for two; while only the preview shows, frames take a wider budget.
+/// The strips replace the preview once all are full. A picture whose finer levels are still
+/// being decoded shows its preview meanwhile; the strips wait for the rest.
+/// </summary>
+public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : ITextureUpload
+{
+    /// <summary>Strips whose edges line up with fewer of the picture's levels get GPU-built mipmaps.</summary>
+    private const int MinStripLevels = 4;
+
+    /// <summary>How many frames' budget a frame may spend on the strips while the preview is on screen.</summary>
+    public const int PreviewBudgetFactor = 2;
+
+    /// <summary>
+    /// The strips and the preview, their storage allocated later; null when the strips share too
+    /// few levels with the picture (the GPU then builds them).
+    /// </summary>
+    public GpuTexture? TryCreate(AppTexture texture, MipChainLayout chain, IReadOnlyList<(int Start, int End, int PadLeft, int PadRight)> plan, int previewColumns)
+    {
+        int levels = chain.LevelCount;
+        foreach (var (start, end, padLeft, padRight) in plan)
+            levels = Math.Min(levels, Math.Min(AlignedLevels(start - padLeft + texture.Width), AlignedLevels(padLeft + end - start + padRight)));
+        levels = Math.Min(levels, AlignedLevels(texture.Width));
+        if (levels < MinStripLevels) return null;
+        int previewLevel = chain.PreviewLevel(previewColumns);
+        // A picture still decoding shows its preview only when that level is in already.
+        if (texture.Pending is { IsComplete: false } pending && previewLevel < pending.FilledFromLevel) return null;
+        var previewChain = MipChainLayout.For(chain.LevelWidth(previewLevel), chain.LevelHeight(previewLevel));
+        if (previewChain is null || previewChain.LevelCount != chain.LevelCount - previewLevel) return null;
+
+        var tiles = new List<TextureTile>(plan.Count);
+        long bytes = 0;
+        foreach (var (start, end, padLeft, padRight) in plan)
+        {
+            int w = padLeft + end - start + padRight;
+            var rl = new RlTexture { Id = 0, Width = w, Height = texture.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tiles.Add(new TextureTile(rl, start, end, padLeft, padRight));
+            for (int k = 0; k < levels; k++) bytes += (long)(w >> k) * chain.LevelHeight(k) * 4;
+        }
+        return new GpuTexture(texture.Width, texture.Height, tiles, true, texture.Version, chain)
+        {
+            StripLevels = levels,
+            UploadLevel = 0,
+            Bytes = bytes,
+            Preview = chains.Create(texture, previewChain, chain.LevelOffset(previewLevel)),
+            Upload = this,
+        };
+    }
+
+    public void Continue(AppTexture texture, byte[] pixels, GpuTexture gpu, UploadBudget budget)
+    {
+        var preview = gpu.Preview;
+        if (preview is not null && !preview.Ready)
+        {
+            preview.Ready = chains.Fill(pixels, preview, budget);
+            if (!preview.Ready) return;
+        }
+        // Only the preview is on screen: nothing is lost by a longer frame that brings full resolution sooner.
+        budget.Widen(PreviewBudgetFactor);
+        // The strips' storage first, one strip at the start of a frame: allocating takes the frame
+        // (the driver clears the whole strip). That much goes on while the finer levels still decode.
+        foreach (var tile in gpu.Tiles)
+        {
+            if (tile.Texture.Id != 0) continue;
+            if (!budget.Untouched) return;
+            long allocating = Stopwatch.GetTimestamp();
+            tile.Texture.Id = gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
+            ChainUpload.SetMipmapFilters(tile.Texture.Id);
+            // Wrapping round like a one-texture panorama, so drivers filter both alike (llvmpipe
+            // filters clamped textures anisotropically, softer and several times slower); the
+            // borders keep the samples off the strip's edges.
+            Rlgl.TextureParameters(tile.Texture.Id, GlConstants.TextureWrapS, GlConstants.Repeat);
+            budget.TakeFrame(allocating);
+            return;
+        }
+        if (!texture.PixelsComplete) return;
+        var chain = gpu.Chain!;
+        while (gpu.UploadTile < gpu.Tiles.Count)
+        {
+            var tile = gpu.Tiles[gpu.UploadTile];
+            if (budget.Exhausted(budget.Untouched)) return;
+            int level = gpu.UploadLevel, height = chain.LevelHeight(level);
+            int levelWidth = chain.LevelWidth(level), stripWidth = tile.StripWidth >> level;
+            long rowBytes = (long)stripWidth * 4;
+            int rows = budget.Rows(rowBytes, height - gpu.UploadRow, BandUpload.BandBytes);
+            long start = Stopwatch.GetTimestamp();
+            UploadStripRows(pixels, chain, tile, level, gpu.UploadRow, rows, levelWidth, stripWidth);
+            budget.Spend(rows * rowBytes, start);
+            gpu.UploadRow += rows;
+            if (gpu.UploadRow < height) continue;
+            gpu.UploadRow = 0;
+            if (++gpu.UploadLevel < gpu.StripLevels) continue;
+            gpu.UploadLevel = 0;
+            gpu.UploadTile++;
+        }
+        gpu.Ready = true;
+        if (preview is not null) TextureResidency.Free(preview);
+        gpu.Preview = null;
+    }
+
+    /// <summary>Rows of one strip level straight from the picture's level, in up to two blocks where the strip wraps round.</summary>
+    private void UploadStripRows(byte[] pixels, MipChainLayout chain, TextureTile tile, int level, int row, int rows, int levelWidth, int stripWidth)
+    {
+        int column = ((tile.CoreStart - tile.PadLeft) >> level) % levelWidth;
+        if (column < 0) column += levelWidth;
+        int written = 0;
+        while (written < stripWidth)
+        {
+            int c = (column + written) % levelWidth;
+            int run = Math.Min(stripWidth - written, levelWidth - c);
+            fixed (byte* p = &pixels[chain.LevelOffset(level) + ((long)row * levelWidth + c) * 4])
+                gl.UploadBlock(tile.Texture.Id, level, written, row, run, rows, levelWidth, p);
+            written += run;
+        }
+    }
+
+    /// <summary>How many levels halve <paramref name="columns"/> exactly (level 0 included).</summary>
+    private static int AlignedLevels(int columns) => columns == 0 ? 32 : System.Numerics.BitOperations.TrailingZeroCount(columns) + 1;
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+
+namespace Olvex.View.Desktop.Rendering;
+
+/// <summary>
+/// What one frame may still spend on uploads: bytes and time. The first piece of a frame always
+/// goes, so every frame makes progress; an unlimited budget serves start-up work.
+/// </summary>
+public sealed class UploadBudget
+{
+    private readonly long bytesPerFrame;
+    private readonly long ticksPerFrame;
+    private long bytesLeft;
+    private long ticksSpent;
+    private long tickLimit;
+    private bool unlimited;
+
+    public UploadBudget(long bytesPerFrame, TimeSpan timePerFrame)
+    {
+        this.bytesPerFrame = bytesPerFrame;
+        ticksPerFrame = (long)(timePerFrame.TotalSeconds * Stopwatch.Frequency);
+        Refill();
+    }
+
+    /// <summary>Bytes uploaded since the start.</summary>
+    public long UploadedBytes { get; private set; }
+
+    public long BytesLeft => unlimited ? long.MaxValue : bytesLeft;
+
+    /// <summary>Nothing was spent in this frame yet.</summary>
+    public bool Untouched => ticksSpent == 0;
+
+    /// <summary>A new frame: the full budget again.</summary>
+    public void Refill()
+    {
+        bytesLeft = bytesPerFrame;
+        ticksSpent = 0;
+        tickLimit = ticksPerFrame;
+    }
+
+    /// <summary>
+    /// Lets this frame spend <paramref name="factor"/> times the usual budget (a frame that only
+    /// shows a preview loses nothing by taking longer to reach full resolution sooner).
+    /// </summary>
+    public void Widen(int factor)
+    {
+        if (factor <= 1 || tickLimit != ticksPerFrame) return;
+        bytesLeft += bytesPerFrame * (factor - 1);
+        tickLimit = ticksPerFrame * factor;
+    }
+
+    /// <summary>Whether the frame's budget is used up (never for the frame's first piece).</summary>
+    public bool Exhausted(bool first) => !unlimited && !first && (bytesLeft <= 0 || ticksSpent >= tickLimit);
+
+    /// <summary>Rows of <paramref name="rowBytes"/> each that fit the budget, at least one and at most <paramref name="rowsLeft"/>, in bands of at most <paramref name="bandBytes"/>.</summary>
+    public int Rows(long rowBytes, int rowsLeft, long bandBytes) =>
+        (int)Math.Clamp(Math.Min(BytesLeft, bandBytes) / rowBytes, 1, rowsLeft);
+
+    /// <summary>Charges an upload of <paramref name="bytes"/> that started at <paramref name="startTimestamp"/>.</summary>
+    public void Spend(long bytes, long startTimestamp)
+    {
+        ticksSpent += Math.Max(1, Stopwatch.GetTimestamp() - startTimestamp);
+        bytesLeft -= bytes;
+        UploadedBytes += bytes;
+    }
+
+    /// <summary>Charges work that is not an upload of pixels (building mipmaps reads the picture again).</summary>
+    public void Charge(long bytes, long startTimestamp)
+    {
+        ticksSpent += Math.Max(1, Stopwatch.GetTimestamp() - startTimestamp);
+        bytesLeft -= bytes;
+    }
+
+    /// <summary>Takes the rest of the frame (allocating a large texture does).</summary>
+    public void TakeFrame(long startTimestamp) => ticksSpent += Math.Max(1, Stopwatch.GetTimestamp() - startTimestamp);
+
+    /// <summary>Runs <paramref name="work"/> without limits, then puts the frame's budget back as it was.</summary>
+    public void Unlimited(Action work)
+    {
+        bool was = unlimited;
+        long bytes = bytesLeft, ticks = ticksSpent;
+        unlimited = true;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            unlimited = was;
+            bytesLeft = bytes;
+            ticksSpent = ticks;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Olvex.Runtime;
+using Olvex.Runtime.Services;
+using Olvex.View.Common;
+using Olvex.View.Managers;
+using Olvex.View.UI;
+
+namespace Olvex.View.Layout;
+
+/// <summary>
+/// The desktop's window keys: F11 toggles fullscreen, and Escape closes the topmost thing: the
+/// pop-up (its cancel or dismiss action), then fullscreen, then the viewer. A drop-down or a text
+/// box that used the Escape press has taken it already. Device profiles keep their back key.
+/// </summary>
+public sealed class DesktopKeys : Component
+{
+    public PopUp? popUp;
+    public ViewerControls? viewerControls;
+
+    private bool desktop;
+
+    protected override void Awake() => desktop = Scene.Services.TryGet<IDeviceInfo>()?.IsMobile == false;
+
+    protected override void Update()
+    {
+        if (!desktop) return;
+        var input = Scene.Input;
+        var screen = Scene.Services.TryGet<IScreen>();
+        if (input.GetKeyDown(Key.F11) && screen is not null) screen.FullScreen = !screen.FullScreen;
+        if (!input.BackPressed) return;
+        input.Consume(Key.Escape);
+
+        if (popUp is { SceneObject.ActiveInHierarchy: true })
+        {
+            // The loading form has no action to take.
+            if (popUp.cancelButton is { SceneObject.ActiveInHierarchy: true } cancel) cancel.Activate();
+            else popUp.dismissButton?.Activate();
+        }
+        else if (screen is { FullScreen: true }) screen.FullScreen = false;
+        else if (InterfaceManager.Instance is { interfaceState: InterfaceState.Viewer }) viewerControls?.ExitView();
+    }
+}

@@ -1,0 +1,117 @@
+using Olvex.Runtime;
+using Olvex.Runtime.Rendering;
+using Olvex.Runtime.Services;
+using Olvex.Runtime.UI;
+using Olvex.View.Managers;
+using Olvex.View.Models;
+using Olvex.View.UI;
+
+namespace Olvex.View.Layout;
+
+/// <summary>
+/// The desktop viewer's additions: the view's name beside the back control, zoom in and out,
+/// fullscreen, and the previous and next view of the open project (buttons, Page Up and Page
+/// Down), opened as a tap on its card in the grid would open it.
+/// </summary>
+public sealed class ViewerTools : Component
+{
+    public const float TitlePadding = 32;
+    public const float TitleWidest = 900;
+
+    public Label? title;
+    public Image? titlePill;
+    public Button? zoomInButton;
+    public Button? zoomOutButton;
+    public Button? fullScreenButton;
+    public Button? previousButton;
+    public Button? nextButton;
+    /// <summary>The viewer's canvas root, hidden and shown again to open another view.</summary>
+    public SceneObject? viewer;
+
+    private string shownView = "\0";
+
+    protected override void Start()
+    {
+        zoomInButton?.OnClick.AddListener(() => Look()?.ZoomIn());
+        zoomOutButton?.OnClick.AddListener(() => Look()?.ZoomOut());
+        fullScreenButton?.OnClick.AddListener(ToggleFullScreen);
+        previousButton?.OnClick.AddListener(() => OpenSibling(-1));
+        nextButton?.OnClick.AddListener(() => OpenSibling(1));
+    }
+
+    protected override void OnEnable() => shownView = "\0";
+
+    protected override void Update()
+    {
+        var content = ContentManager.Instance;
+        if (content is not null && content.selectedViewName != shownView)
+        {
+            shownView = content.selectedViewName;
+            ShowTitle(content);
+            RefreshSiblingButtons();
+        }
+        var input = Scene.Input;
+        if (Scene.Ui.ModalActive || Scene.Ui.FocusedField is not null) return;
+        if (input.GetKeyDown(Key.PageUp)) OpenSibling(-1);
+        else if (input.GetKeyDown(Key.PageDown)) OpenSibling(1);
+    }
+
+    /// <summary>Opens the view <paramref name="step"/> cards away in the grid; nothing past either end.</summary>
+    public void OpenSibling(int step)
+    {
+        var cards = Cards();
+        int at = IndexOfOpenView(cards);
+        if (at < 0 || at + step < 0 || at + step >= cards.Count) return;
+        // Hidden and shown again, the viewer closes this view and opens the next as it does from the grid.
+        viewer?.SetActive(false);
+        cards[at + step].button!.OnClick.Invoke();
+        if (viewer is { ActiveSelf: false }) viewer.SetActive(true);
+    }
+
+    private void ShowTitle(ContentManager content)
+    {
+        if (title is null || titlePill is null) return;
+        string name = content.Views.FirstOrDefault(v => v.FileLink.ToString("D") == content.selectedViewName)?.Name
+            ?? Cards().FirstOrDefault(c => c.fileLink.ToString("D") == content.selectedViewName)?.Name
+            ?? "";
+        title.Text = name;
+        titlePill.SceneObject.SetActive(name.Length > 0);
+        var size = titlePill.Rect.SizeDelta;
+        titlePill.Rect.SizeDelta = size with { X = Math.Min(TitleWidest, title.PreferredWidth + 2 * TitlePadding) };
+    }
+
+    private void RefreshSiblingButtons()
+    {
+        var cards = Cards();
+        int at = IndexOfOpenView(cards);
+        if (previousButton is not null) previousButton.Interactable = at > 0;
+        if (nextButton is not null) nextButton.Interactable = at >= 0 && at < cards.Count - 1;
+    }
+
+    /// <summary>The grid's cards in their order, without those the search hides.</summary>
+    private static List<ViewEntry> Cards()
+    {
+        var grid = ContentManager.Instance?.projectSelection?.viewScrollRect?.Content;
+        if (grid is null) return new();
+        return grid.Children
+            .Where(child => child.ActiveSelf && !child.IsDestroyed)
+            .Select(child => child.GetComponent<ViewEntry>())
+            .Where(entry => entry is { button: not null })
+            .ToList()!;
+    }
+
+    private static int IndexOfOpenView(List<ViewEntry> cards)
+    {
+        string open = ContentManager.Instance?.selectedViewName ?? "";
+        return cards.FindIndex(c => c.fileLink.ToString("D") == open);
+    }
+
+    private PitchYawController? Look() =>
+        Scene.Find(ViewerControls.StandardCameraPath) is { ActiveInHierarchy: true } camera ? camera.GetComponent<PitchYawController>() : null;
+
+    private void ToggleFullScreen()
+    {
+        var screen = Scene.Services.TryGet<IScreen>();
+        if (screen is not null) screen.FullScreen = !screen.FullScreen;
+    }
+}

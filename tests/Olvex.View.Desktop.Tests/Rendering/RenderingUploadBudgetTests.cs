@@ -1,0 +1,57 @@
+using Olvex.View.Desktop.Rendering;
+
+namespace Olvex.View.Desktop.Tests;
+
+public sealed class RenderingUploadBudgetTests
+{
+    private static readonly TimeSpan AnHour = TimeSpan.FromHours(1);
+
+    [Fact]
+    public void A_frame_spends_its_bytes_once_but_its_first_piece_always_goes()
+    {
+        var budget = new UploadBudget(1000, AnHour);
+        Assert.True(budget.Untouched);
+        Assert.Equal(2, budget.Rows(400, 10, long.MaxValue));
+        Assert.Equal(1, budget.Rows(4000, 10, long.MaxValue));   // a row larger than the budget still goes
+        Assert.Equal(3, budget.Rows(100, 3, long.MaxValue));     // never past the rows left
+        Assert.Equal(5, budget.Rows(100, 10, 500));              // nor past the band
+
+        budget.Spend(1200, System.Diagnostics.Stopwatch.GetTimestamp());
+        Assert.False(budget.Untouched);
+        Assert.True(budget.Exhausted(first: false));
+        Assert.False(budget.Exhausted(first: true));
+
+        budget.Refill();
+        Assert.False(budget.Exhausted(first: false));
+        Assert.Equal(1000, budget.BytesLeft);
+        Assert.Equal(1200, budget.UploadedBytes);
+    }
+
+    [Fact]
+    public void Widening_counts_once_a_frame_and_unlimited_work_leaves_the_frame_as_it_was()
+    {
+        var budget = new UploadBudget(1000, AnHour);
+        budget.Widen(2);
+        budget.Widen(2);
+        Assert.Equal(2000, budget.BytesLeft);
+        budget.Refill();
+        Assert.Equal(1000, budget.BytesLeft);
+
+        budget.Spend(600, System.Diagnostics.Stopwatch.GetTimestamp());
+        budget.Unlimited(() =>
+        {
+            budget.Spend(1_000_000, System.Diagnostics.Stopwatch.GetTimestamp());
+            Assert.False(budget.Exhausted(first: false));
+        });
+        Assert.Equal(400, budget.BytesLeft);
+        Assert.Equal(1_000_600, budget.UploadedBytes);
+    }
+
+    [Fact]
+    public void Time_runs_the_budget_out_before_the_bytes_do()
+    {
+        var budget = new UploadBudget(long.MaxValue / 4, TimeSpan.FromTicks(1));
+        budget.TakeFrame(System.Diagnostics.Stopwatch.GetTimestamp() - System.Diagnostics.Stopwatch.Frequency);
+        Assert.True(budget.Exhausted(first: false));
+    }
+}

@@ -1,0 +1,77 @@
+using Olvex.Runtime;
+using Olvex.Runtime.Services;
+using Olvex.View.Common;
+using Olvex.View.Tests.Support;
+
+namespace Olvex.View.Tests.Screens;
+
+/// <summary>F11 and Escape on the desktop: Escape closes the topmost thing, one a press.</summary>
+public class DesktopKeysTests
+{
+    private static TestApp Viewer(DeviceProfile? device = null) => TestApp.Create(o =>
+    {
+        o.StoredToken = ContentAnswers.Token;
+        o.Settings.StartState = InterfaceState.Viewer;
+        if (device is not null) o.Device = device;
+    });
+
+    private static void Press(TestApp app, Key key)
+    {
+        app.Scene.Input.PressKey(key);
+        app.Host.Step();
+        app.Scene.Input.ReleaseKey(key);
+        app.Host.Step();
+    }
+
+    [Fact]
+    public void Escape_cancels_the_pop_up_then_leaves_fullscreen_then_the_viewer()
+    {
+        using var app = Viewer();
+        app.Settle();
+        string? chosen = null;
+        app.Interfaces.popUp!.ShowMultiActionContent("Leave?", "Really?", () => chosen = "continue", () => chosen = "cancel");
+        Press(app, Key.F11);
+        Assert.True(app.Screen.FullScreen);
+
+        Press(app, Key.Escape);
+        Assert.Equal("cancel", chosen);
+        Assert.False(app.Interfaces.popUp.SceneObject.ActiveSelf);
+        Assert.True(app.Screen.FullScreen);
+
+        Press(app, Key.Escape);
+        Assert.False(app.Screen.FullScreen);
+        Assert.Equal(InterfaceState.Viewer, app.Interfaces.interfaceState);
+
+        Press(app, Key.Escape);
+        Assert.Equal(InterfaceState.Selection, app.Interfaces.interfaceState);
+    }
+
+    [Fact]
+    public void Escape_dismisses_an_error_and_a_loading_notice_stays()
+    {
+        using var app = Viewer();
+        app.Settle();
+        var popUp = app.Interfaces.popUp!;
+        popUp.ShowLoadingContent();
+        Press(app, Key.Escape);
+        Assert.True(popUp.SceneObject.ActiveSelf);
+        Assert.Equal(InterfaceState.Viewer, app.Interfaces.interfaceState);
+
+        popUp.ShowErrorContent("It broke.");
+        Press(app, Key.Escape);
+        Assert.False(popUp.SceneObject.ActiveSelf);
+        Assert.Equal(InterfaceState.Viewer, app.Interfaces.interfaceState);
+    }
+
+    [Fact]
+    public void A_device_profile_keeps_its_own_back_key_and_F11_does_nothing()
+    {
+        using var app = Viewer(DeviceProfile.IPhone);
+        app.Settle();
+        Press(app, Key.F11);
+        Assert.False(app.Screen.FullScreen);
+        Press(app, Key.Escape);
+        // The iPhone has no back key.
+        Assert.Equal(InterfaceState.Viewer, app.Interfaces.interfaceState);
+    }
+}
