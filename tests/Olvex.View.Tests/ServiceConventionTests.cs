@@ -64,13 +64,13 @@ public class ServiceConventionTests
     public void A_bearer_request_without_a_token_still_carries_the_header()
     {
         using var app = TestApp.Create();
-        using var exchange = ServiceRequest.AuthorizedGet(app.Scene, app.Content.BaseUrl + "/v1/workspaces");
+        using var exchange = ServiceCall.Authorized(app.Scene, "workspaces", app.Content.BaseUrl + "/v1/workspaces");
         var routine = app.Host.Find("Managers/ContentManager").GetComponent<ContentManager>()!.StartRoutine(Send(exchange));
         app.RunUntil(() => routine.IsDone, "the request");
         Assert.Equal("Bearer ", Answers.Header(app.Http.Requests.Single(r => r.Url.EndsWith("/v1/workspaces")), "Authorization"));
     }
 
-    private static System.Collections.IEnumerator Send(Olvex.Runtime.Http.HttpExchange exchange)
+    private static System.Collections.IEnumerator Send(ServiceCall exchange)
     {
         yield return exchange.Send();
     }

@@ -24,7 +24,8 @@ public sealed class DesktopApp
     private readonly FrameHooks hooks;
     private readonly ILogger log;
     private readonly string screenshotDirectory;
-    private readonly InputMapper input = new();
+    private readonly RawClickCounter? rawClicks;
+    private readonly InputMapper input;
     private readonly FramePacer pacer = new();
     private bool quitRequested;
 
@@ -36,6 +37,8 @@ public sealed class DesktopApp
         this.renderer = renderer;
         this.hooks = hooks;
         this.log = log;
+        rawClicks = RawClickCounter.TryStart(log);
+        input = new InputMapper(rawClicks);
         scene.QuitRequested += () => quitRequested = true;
     }
 
@@ -140,6 +143,7 @@ public sealed class DesktopApp
 
         window.TrackPlacement();
         log.LogInformation("Quitting after {Frames} frames drawn and {Skipped} ticks without a change in {Seconds:F1} s.", Frame, Skipped, clock.Elapsed.TotalSeconds);
+        rawClicks?.Dispose();
         scene.Quit();
         return exitCode;
     }

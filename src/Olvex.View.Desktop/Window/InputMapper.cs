@@ -5,19 +5,29 @@ using Raylib_cs;
 
 namespace Olvex.View.Desktop.Window;
 
-/// <summary>Copies this frame's Raylib mouse and keyboard state into the scene's input snapshot.</summary>
+/// <summary>
+/// Copies this frame's Raylib mouse and keyboard state into the scene's input snapshot. A click
+/// that raylib lost between two frames (seen by <see cref="RawClickCounter"/>) reaches the scene
+/// as a press and a release in one frame.
+/// </summary>
 public sealed class InputMapper
 {
     private readonly HashSet<Key> heldByWindow = new();
     private readonly PointerGate gate = new();
     private readonly StringBuilder typed = new();
+    private readonly RawClickCounter? rawClicks;
+    private bool heldLastFrame;
+
+    public InputMapper(RawClickCounter? rawClicks = null) => this.rawClicks = rawClicks;
 
     /// <param name="input">The scene's snapshot, already cleared of last frame's events.</param>
     /// <param name="mapPointer">False while something else (automation) drives the pointer.</param>
     /// <param name="claimPress">Asked on a new press; true takes it away from the scene.</param>
     public void Map(InputSnapshot input, bool mapPointer, Func<Vector2, bool> claimPress)
     {
-        if (mapPointer) MapPointer(input, claimPress);
+        // Drained every frame, so that clicks made while a script drives the pointer are not replayed later.
+        int clicks = rawClicks?.TakeClicks() ?? 0;
+        if (mapPointer) MapPointer(input, claimPress, clicks);
         MapKeys(input);
         MapText(input);
     }
@@ -31,12 +41,19 @@ public sealed class InputMapper
         input.PointerReleased = false;
     }
 
-    private void MapPointer(InputSnapshot input, Func<Vector2, bool> claimPress)
+    private void MapPointer(InputSnapshot input, Func<Vector2, bool> claimPress, int rawClickCount)
     {
         var position = Raylib.GetMousePosition();
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool lost = RawClickCounter.IsLostClick(pressed, held, released, heldLastFrame, rawClickCount);
+        heldLastFrame = held;
+        if (lost && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            pressed = true;
+            released = true;
+        }
         input.PointerPosition = position;
         if (gate.PassToScene(pressed, held, released, position, claimPress))
         {

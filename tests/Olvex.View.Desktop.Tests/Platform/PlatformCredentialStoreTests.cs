@@ -50,7 +50,7 @@ public sealed class PlatformCredentialStoreTests
     }
 
     [Fact]
-    public async Task The_keyring_stopped_mid_run_keeps_the_session_and_a_sign_out_then_leaves_a_note_for_the_next_start()
+    public async Task The_keyring_stopped_mid_run_keeps_the_session_and_a_sign_out_then_is_finished_at_the_next_start()
     {
         using var bus = PlatformPrivateSessionBus.Start(withKeyring: true);
         var removals = new PendingRemovals(Path.Combine(bus.Folder, "state", PendingRemovals.FileName));
@@ -75,6 +75,17 @@ public sealed class PlatformCredentialStoreTests
         var offline = await CredentialStores.CreateAsync(new CapturingLogger(), "unix:path=" + Path.Combine(bus.Folder, "no-bus"), removals);
         Assert.Null(offline.Get(Key));
         Assert.Equal([Key], removals.Keys);
+
+        // The keyring is back at the next start: the noted key goes before anything reads it.
+        bus.StartKeyring();
+        Assert.Equal("remembered-token", Lookup(bus, Key));
+        var nextLog = new CapturingLogger();
+        var next = await CredentialStores.CreateAsync(nextLog, bus.Address, removals);
+        Assert.Equal("", Lookup(bus, Key));
+        Assert.Null(next.Get(Key));
+        Assert.False(File.Exists(removals.Path));
+        Assert.DoesNotContain(nextLog.Entries, e => e.Message.Contains(FallbackCredentialStore.MemoryOnlyWarning));
+        (next as IDisposable)?.Dispose();
     }
 
     [Fact]

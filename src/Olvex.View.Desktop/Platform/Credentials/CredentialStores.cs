@@ -21,7 +21,9 @@ public static class CredentialStores
         {
             var store = await SecretServiceCredentialStore.ConnectAsync(address, log).WaitAsync(ConnectTimeout).ConfigureAwait(false);
             log.LogInformation("Credentials are kept by the Secret Service ({Algorithm} session).", store.SessionAlgorithm);
-            return FallbackCredentialStore.Over(store, log, removals);
+            // This continuation may run on the bus connection's reading thread, and the store's calls
+            // block until their replies are read: carry out the pending removals elsewhere.
+            return await Task.Run(() => FallbackCredentialStore.Over(store, log, removals)).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -4,7 +4,7 @@ using Olvex.Runtime.Http;
 
 namespace Olvex.View.Common;
 
-/// <summary>How every request to the service is built: bearer header and the percent-encoded POST body.</summary>
+/// <summary>The percent-encoded POST body of the two sign-in requests, and the outcome's words for the log.</summary>
 public static class ServiceRequest
 {
     public const string FormContentType = "application/x-www-form-urlencoded";
@@ -27,13 +27,6 @@ public static class ServiceRequest
         }
         return encoded.ToString();
     }
-
-    /// <summary>A GET carrying "Bearer " and the token read from the scene's store now.</summary>
-    public static HttpExchange AuthorizedGet(Scene scene, string url) =>
-        AuthorizedGet(scene, url, ServiceCall.StoredToken(scene));
-
-    public static HttpExchange AuthorizedGet(Scene scene, string url, string token) =>
-        scene.Http.Get(url).SetRequestHeader("Authorization", "Bearer " + token);
 
     /// <summary>A POST whose whole body is the percent-encoded text; empty text sends no body.</summary>
     public static HttpExchange EncodedPost(Scene scene, string url, string text)
