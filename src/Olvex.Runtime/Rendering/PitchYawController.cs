@@ -142,7 +142,8 @@ public sealed class PitchYawController : Component
         }
         if (!input.PointerHeld && !input.PointerPressed) dragging = false;
 
-        if (ui.FocusedField is null)
+        // Keys that walk the focused control are not also turning the view.
+        if (ui.FocusedField is null && ui.KeyboardFocus is null)
         {
             float step = KeySpeed * dt;
             if (input.GetKey(Key.Left)) Yaw -= step;

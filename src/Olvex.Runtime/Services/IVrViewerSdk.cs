@@ -11,5 +11,7 @@ public interface IVrViewerSdk
     bool IsCloseButtonPressed { get; }
     bool IsNewProfileAvailable { get; }
     void ReloadProfile();
+    /// <summary>The name of the viewer profile in use, or null before one is loaded.</summary>
+    string? ProfileName { get; }
     void UpdateScreenParams();
 }

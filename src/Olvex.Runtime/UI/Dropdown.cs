@@ -118,6 +118,8 @@ public sealed class Dropdown : Selectable, IUiOverlayDrawable
         else Open();
     }
 
+    protected override void OnActivate() => Open();
+
     internal void HandleKeys(InputSnapshot input)
     {
         if (input.GetKeyDown(Key.Escape))

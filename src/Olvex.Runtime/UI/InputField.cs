@@ -160,6 +160,7 @@ public sealed class InputField : Selectable, IUiOverlayDrawable
         if (input.GetKeyDown(Key.Tab))
         {
             Scene.Ui.FocusNext(this, shift);
+            input.Consume(Key.Tab);
             return;
         }
         if (input.GetKeyDown(Key.Escape))

@@ -81,6 +81,25 @@ public sealed class ScrollRect : Component, IUiOverlayDrawable, IContentViewport
         }
     }
 
+    /// <summary>Scrolls the least distance that brings <paramref name="windowRect"/> (window pixels) into the view.</summary>
+    public void Reveal(RectangleF windowRect)
+    {
+        var view = (Viewport ?? SceneObject).Rect.ScreenRect;
+        float scale = Math.Max(1e-4f, Rect.CanvasScale);
+        var target = offset;
+        if (Vertical)
+        {
+            if (windowRect.Top < view.Top) target.Y -= (view.Top - windowRect.Top) / scale;
+            else if (windowRect.Bottom > view.Bottom) target.Y += Math.Min(windowRect.Bottom - view.Bottom, windowRect.Top - view.Top) / scale;
+        }
+        if (Horizontal)
+        {
+            if (windowRect.Left < view.Left) target.X -= (view.Left - windowRect.Left) / scale;
+            else if (windowRect.Right > view.Right) target.X += Math.Min(windowRect.Right - view.Right, windowRect.Left - view.Left) / scale;
+        }
+        if (target != offset) SetOffset(target);
+    }
+
     /// <summary>Stops any coasting and jumps to an offset (clamped to the content).</summary>
     public void SetOffset(Vector2 value)
     {

@@ -47,6 +47,12 @@ public class Selectable : Component, IPointerHandler
     public Color PressedColor { get; set; } = new(0.8f, 0.8f, 0.8f);
     public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
+    /// <summary>Tab and the arrow keys may stop on this control.</summary>
+    public bool TakesKeyboardFocus { get; set; } = true;
+
+    /// <summary>Keyboard focus sits on this control (its ring shows).</summary>
+    public bool HasKeyboardFocus => SceneObject is not null && Scene.Ui.KeyboardFocus == this;
+
     public bool IsHovered { get; private set; }
     public bool IsPressed { get; private set; }
 

@@ -75,14 +75,11 @@ public sealed class Toggle : Selectable, IUiDrawable, IHitTarget
         var track = new RectangleF(rect.X, rect.Y, w, h);
         float t = Tween.EaseOutQuad(knob);
         var tint = CurrentTint;
-        var trackColor = Lerp(OffColor, OnColor, t).Multiply(tint);
+        var trackColor = Color.Lerp(OffColor, OnColor, t).Multiply(tint);
         context.List.Rectangle(track, trackColor, h / 2);
         float inset = h * 0.1f;
         float d = h - 2 * inset;
         float x = track.X + inset + (w - d - 2 * inset) * t;
         context.List.Circle(new RectangleF(x, track.Y + inset, d, d), KnobColor.Multiply(tint));
     }
-
-    private static Color Lerp(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }

@@ -14,6 +14,7 @@ public sealed class UiSystem
     private readonly Scene scene;
     private readonly LayoutResolver layout;
     private readonly PointerRouter pointer;
+    private readonly KeyboardNavigator navigator;
     private readonly UiDrawer drawer = new();
     private readonly ITextMeasurer fallbackMeasurer = new ApproximateTextMeasurer();
 
@@ -22,6 +23,7 @@ public sealed class UiSystem
         this.scene = scene;
         layout = new LayoutResolver(scene);
         pointer = new PointerRouter(this);
+        navigator = new KeyboardNavigator(this);
     }
 
     public int WindowWidth { get; private set; } = 1280;
@@ -30,6 +32,12 @@ public sealed class UiSystem
 
     /// <summary>The focused text field, if any.</summary>
     public InputField? FocusedField { get; private set; }
+
+    /// <summary>The control keyboard focus sits on (Tab, arrows; a focused field too), if any.</summary>
+    public Selectable? KeyboardFocus { get; private set; }
+
+    /// <summary>The ring drawn round the control with keyboard focus.</summary>
+    public Rendering.Color FocusRingColor { get; set; } = Rendering.Color.FromHex("#3D8BFF");
 
     /// <summary>This frame's pointer is over a raycast target.</summary>
     public bool PointerOverUi { get; internal set; }
@@ -79,6 +87,17 @@ public sealed class UiSystem
         list.Clear();
         var context = new UiDrawContext(list, Measurer);
         drawer.Draw(context, layout.Canvases, WindowRect);
+        // A field draws its own ring with its caret.
+        if (KeyboardFocus is { } focused and not InputField && focused.IsActiveAndEnabled)
+        {
+            context.Clip = WindowRect;
+            float scale = focused.Rect.CanvasScale;
+            float radius = (focused.TargetGraphic as Image)?.CornerRadius * scale ?? 0;
+            var ring = focused.Rect.ScreenRect;
+            float width = Math.Max(2f, 3f * scale);
+            ring.Inflate(width, width);
+            list.Outline(ring, FocusRingColor, width, radius + width);
+        }
         if (OpenPopUp is { } open && open.Opener.IsActiveAndEnabled)
         {
             context.Clip = WindowRect;
@@ -108,27 +127,35 @@ public sealed class UiSystem
         if (field is not null && (!field.IsActiveAndEnabled || !field.Interactable)) return;
         var previous = FocusedField;
         FocusedField = field;
+        if (field is not null) KeyboardFocus = field;
+        else if (KeyboardFocus == previous) KeyboardFocus = null;
         previous?.LoseFocus();
         field?.GainFocus();
     }
 
-    /// <summary>Focuses the next (or previous) shown, interactable field in scene order.</summary>
-    public void FocusNext(InputField from, bool backwards = false)
+    /// <summary>
+    /// Puts keyboard focus on <paramref name="control"/> (a text field starts editing) and scrolls
+    /// it into view; null takes focus away.
+    /// </summary>
+    public void FocusControl(Selectable? control)
     {
-        var fields = new List<InputField>();
-        foreach (var obj in scene.AllObjects())
+        if (control is InputField field)
         {
-            if (!obj.ActiveInHierarchy) continue;
-            foreach (var f in obj.GetComponents<InputField>())
-                if (f.IsActiveAndEnabled && f.Interactable) fields.Add(f);
+            Focus(field);
         }
-        int at = fields.IndexOf(from);
-        if (fields.Count == 0 || (at >= 0 && fields.Count == 1)) return;
-        int next = at < 0 ? 0 : (at + (backwards ? fields.Count - 1 : 1)) % fields.Count;
-        Focus(fields[next]);
+        else
+        {
+            if (control is not null && !navigator.CanFocus(control)) return;
+            Focus(null);
+            KeyboardFocus = control;
+        }
+        if (control is not null) Reveal(control);
+        MarkDirty();
     }
 
-    /// <summary>Opens <paramref name="popUp"/> (null: none) in place of the open one, which is told it closed.</summary>
+    /// <summary>Moves keyboard focus to the next (or previous) control in reading order, wrapping around.</summary>
+    public void FocusNext(Selectable? from, bool backwards = false) => navigator.Step(from, backwards);
+
     internal void SetOpenPopUp(IPopUp? popUp)
     {
         if (OpenPopUp == popUp) return;
@@ -140,6 +167,12 @@ public sealed class UiSystem
     /// <summary>A press anywhere but on the focused field or an open pop-up ends the field's editing.</summary>
     internal void PressLandedOn(IPointerHandler? target)
     {
+        // The mouse takes over from the keyboard: the ring goes.
+        if (KeyboardFocus is not null and not InputField && target != KeyboardFocus)
+        {
+            KeyboardFocus = null;
+            MarkDirty();
+        }
         if (FocusedField is not { } focused || target == focused) return;
         if (OpenPopUp is { } popUp && target == popUp.Pointer) return;
         Focus(null);
@@ -157,15 +190,38 @@ public sealed class UiSystem
         if (IsDirty) ResolveLayout();
         var input = scene.Input;
         pointer.Process(input, scene.Time.UnscaledDeltaTime);
+        if (KeyboardFocus is { } focused and not InputField && !navigator.CanFocus(focused))
+        {
+            KeyboardFocus = null;
+            MarkDirty();
+        }
+        // One of an open list, a text field and the navigator takes this frame's keys.
         if (OpenPopUp is { } open)
         {
             if (!open.Opener.IsActiveAndEnabled) SetOpenPopUp(null);
-            else open.HandleKeys(input);
+            else
+            {
+                open.HandleKeys(input);
+                return;
+            }
         }
         if (FocusedField is { } field)
         {
             if (!field.IsActiveAndEnabled || !field.Interactable) Focus(null);
-            else field.HandleKeys(input, scene.Services.TryGet<IClipboard>());
+            else
+            {
+                field.HandleKeys(input, scene.Services.TryGet<IClipboard>());
+                return;
+            }
         }
+        navigator.HandleKeys(input);
+    }
+
+    /// <summary>Scrolls every scroll view that holds <paramref name="control"/> so that it shows.</summary>
+    private void Reveal(Selectable control)
+    {
+        if (IsDirty) ResolveLayout();
+        for (var p = control.SceneObject.Parent; p is not null; p = p.Parent)
+            if (p.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } scroll) scroll.Reveal(control.Rect.ScreenRect);
     }
 }

@@ -39,6 +39,15 @@ public static class AppScene
         SignInScreenLayout.Build(scene, signIn.SceneObject, theme, settings, overlay.Loading, ShapeFit(signIn).arrangements);
         var selection = NewCanvas(scene, "Selection", theme, 0);
         SelectionScreenLayout.Build(scene, selection.SceneObject, theme, isTablet, ShapeFit(selection).arrangements);
+        if (isTablet)
+        {
+            selection.SceneObject.AddComponent(new OpenProjectHighlight
+            {
+                projectList = selection.SceneObject.GetComponentInChildren<ProjectSelection>(includeInactive: true)?.projectScrollRect,
+                normal = theme.RaisedSurface,
+                open = Color.Lerp(theme.RaisedSurface, theme.Accent, 0.35f),
+            });
+        }
         var viewer = NewCanvas(scene, "Viewer", theme, 0);
         bool desktop = scene.Services.TryGet<IDeviceInfo>()?.IsMobile == false;
         desktopKeys.viewerControls = ViewerScreenLayout.Build(scene, viewer.SceneObject, theme, theme.Icons, desktop);

@@ -41,6 +41,8 @@ public sealed class Icons : IDisposable
         Add("zoom-out", new IconPainter(size).Line(0.24f, 0.5f, 0.76f, 0.5f, Stroke));
         Add("pip", new IconPainter(size).Disc(0.5f, 0.5f, 0.42f));
         Add("round", new IconPainter(size).Disc(0.5f, 0.5f, 0.5f));
+        // A faint light edge that keeps a dark round button visible over a dark picture, its translucency in its pixels.
+        Add("rim", new IconPainter(size).Ring(0.5f, 0.5f, 0.475f, 0.035f, alpha: 0.35f));
         for (int frame = 0; frame < SpinnerFrameCount; frame++) Add(SpinnerFrameName(frame), SpinnerFrame(size, frame));
         SpinnerFrames = Enumerable.Range(0, SpinnerFrameCount).Select(frame => Get(SpinnerFrameName(frame))).ToArray();
     }
@@ -66,6 +68,7 @@ public sealed class Icons : IDisposable
     public Sprite Pip => Get("pip");
     /// <summary>A filled white disc, for round buttons.</summary>
     public Sprite Round => Get("round");
+    public Sprite Rim => Get("rim");
 
     public Sprite[] SpinnerFrames { get; }
 

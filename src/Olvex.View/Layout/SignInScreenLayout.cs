@@ -45,8 +45,10 @@ public static class SignInScreenLayout
         Sized(scene, "Gap", card, rows, m => m.FieldGap);
 
         var rememberRow = Sized(scene, "RememberRow", card, rows, m => m.RememberHeight);
-        var toggleObject = LayoutKit.Placed(scene, "RememberToggle", rememberRow, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 64), new Vector2(0, 0.5f));
-        var toggleTrack = LayoutKit.AddImage(toggleObject, theme.Accent, theme.PillRadius);
+        // The switch draws its own track and knob (1.75 times as wide as high); the image under it
+        // only carries the hover and press tints, so it is clear and nothing shows beside the track.
+        var toggleObject = LayoutKit.Placed(scene, "RememberToggle", rememberRow, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(112, 64), new Vector2(0, 0.5f));
+        var toggleTrack = LayoutKit.AddImage(toggleObject, theme.Accent.WithAlpha(0), theme.PillRadius);
         var remember = toggleObject.AddComponent<Toggle>();
         remember.TargetGraphic = toggleTrack;
         remember.SetIsOnWithoutNotify(settings.RememberToggleDefault);

@@ -18,6 +18,8 @@ public static class ViewerScreenLayout
     private const float Margin = 48;
 
     private const float TitleHeight = 88;
+    /// <summary>Darker than the overlay colour alone, so white icons read over a bright panorama.</summary>
+    private const float DiscAlpha = 0.55f;
     private const float HeadingWidth = 360;
     private const float HeadingHeight = 64;
 
@@ -25,7 +27,7 @@ public static class ViewerScreenLayout
 
     public static ViewerControls Build(Scene scene, SceneObject canvasRoot, Theme theme, Icons icons, bool desktop = false)
     {
-        var disc = TranslucentDisc.Create(icons.Round, theme.OverlayButton.A);
+        var disc = new RoundLook(TranslucentDisc.Create(icons.Round, DiscAlpha), icons.Rim);
         var controls = new ViewerControls();
 
         var back = RoundButton(scene, canvasRoot, "BackButton", new Vector2(0, 1), new Vector2(Margin, -Margin), disc, icons.Back);
@@ -81,7 +83,7 @@ public static class ViewerScreenLayout
         return controls;
     }
 
-    private static void AddDesktopTools(Scene scene, SceneObject root, Theme theme, Icons icons, Sprite disc,
+    private static void AddDesktopTools(Scene scene, SceneObject root, Theme theme, Icons icons, RoundLook disc,
         List<SceneObject> row, List<Image> faded)
     {
         var tools = new ViewerTools { viewer = root };
@@ -98,7 +100,7 @@ public static class ViewerScreenLayout
         // The view's name on a dark pill, so it reads over a bright panorama.
         var pill = LayoutKit.Placed(scene, "ViewTitle", root, new Vector2(0, 1),
             new Vector2(Margin + ButtonSize + theme.Space3, -(Margin + ButtonSize / 2)), new Vector2(ButtonSize * 4, TitleHeight), new Vector2(0, 0.5f));
-        var shade = TranslucentShade(theme.OverlayButton.A);
+        var shade = TranslucentShade(DiscAlpha);
         var pillImage = LayoutKit.AddImage(pill, Color.Black, theme.PillRadius, shade);
         pillImage.RaycastTarget = false;
         var title = LayoutKit.ChildLabel(scene, "Label", pill, "", theme.BodySize, Color.White, bold: true, inset: ViewerTools.TitlePadding);
@@ -145,11 +147,13 @@ public static class ViewerScreenLayout
         faded.Add(background);
     }
 
-    private static RoundButtonParts RoundButton(Scene scene, SceneObject root, string name, Vector2 corner, Vector2 offset, Sprite disc, Sprite icon)
+    private static RoundButtonParts RoundButton(Scene scene, SceneObject root, string name, Vector2 corner, Vector2 offset, RoundLook look, Sprite icon)
     {
         var obj = LayoutKit.Placed(scene, name, root, corner, offset, new Vector2(ButtonSize, ButtonSize), corner);
         // The disc's own pixels carry the translucency, so fading the colour's alpha to 1 keeps the look.
-        var background = LayoutKit.AddImage(obj, Color.Black, 0, disc);
+        var background = LayoutKit.AddImage(obj, Color.Black, 0, look.Disc);
+        // A light rim and the dark disc: legible over bright and dark pictures alike.
+        LayoutKit.AddImage(LayoutKit.Stretched(scene, "Rim", obj), Color.White, 0, look.Rim).RaycastTarget = false;
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = background;
         var glyph = LayoutKit.Stretched(scene, "Icon", obj, 28, 28, 28, 28);
@@ -158,6 +162,8 @@ public static class ViewerScreenLayout
         glyphImage.PreserveAspect = true;
         return new RoundButtonParts(obj, background, button, glyphImage);
     }
+
+    private sealed record RoundLook(Sprite Disc, Sprite Rim);
 
     private sealed record RoundButtonParts(SceneObject Root, Image Background, Button Button, Image Icon);
 }

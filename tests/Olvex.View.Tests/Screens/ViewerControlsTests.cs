@@ -157,4 +157,18 @@ public class ViewerControlsTests
         app.Host.Step(Frame);
         Assert.Equal(1f, BackAlpha(app));
     }
+
+    [Fact]
+    public void A_new_viewer_profile_in_vr_is_named_in_a_toast()
+    {
+        using var app = Viewer(DeviceProfile.AndroidPhone);
+        app.Host.Step();
+        Controls(app).ToggleXr();
+        app.Host.Step();
+        app.Vr.ProfileName = "Cardboard v2";
+        app.Vr.IsNewProfileAvailable = true;
+        app.Host.Step();
+        Assert.Contains("ReloadProfile", app.Vr.Calls);
+        Assert.Equal("Viewer profile: Cardboard v2", app.StatusText);
+    }
 }

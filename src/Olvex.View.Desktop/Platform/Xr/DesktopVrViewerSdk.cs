@@ -30,6 +30,7 @@ public sealed class DesktopVrViewerSdk : IVrViewerSdk
     public bool IsGearButtonPressed { get; private set; }
     public bool IsCloseButtonPressed { get; private set; }
     public bool IsNewProfileAvailable { get; private set; }
+    public string? ProfileName => active?.Name;
 
     /// <summary>Number of screen-parameter updates, for the renderer to notice a change.</summary>
     public int ScreenParamsVersion { get; private set; }

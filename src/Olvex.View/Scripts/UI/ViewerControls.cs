@@ -140,7 +140,12 @@ public sealed class ViewerControls : Component
         var sdk = Scene.Services.Get<IVrViewerSdk>();
         if (sdk.IsGearButtonPressed) sdk.ScanProfile();
         if (sdk.IsCloseButtonPressed) ToggleXr();
-        if (sdk.IsNewProfileAvailable) sdk.ReloadProfile();
+        if (sdk.IsNewProfileAvailable)
+        {
+            sdk.ReloadProfile();
+            // Say which profile the gear chose.
+            if (sdk.ProfileName is { Length: > 0 } name) InterfaceManager.Instance?.statusMessage?.ChangeMessage("Viewer profile: " + name);
+        }
         sdk.UpdateScreenParams();
     }
 
