@@ -56,17 +56,7 @@ if [ -n "$exec_line" ]; then
   run=(env HOME="$home" XDG_RUNTIME_DIR="$home/run" XDG_STATE_HOME="$home/state" XDG_DATA_HOME="$home/data"
        XDG_CONFIG_HOME="$home/config" "${command[@]}" --screenshot "$shot" --frames 5)
   if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1280x800x24" "${run[@]}"); fi
-  # Under Xvfb with Mesa's software GL, raylib now and then dies of a segmentation fault inside
-  # InitWindow, before the app has logged a line; such a launch is tried again, as the window
-  # tests do.
-  for attempt in 1 2 3; do
-    (cd / && timeout 120 "${run[@]}") >"$work/run.log" 2>&1; rc=$?
-    if [ "$rc" -eq 139 ] && ! grep -q 'Olvex.View' "$work/run.log" && [ "$attempt" -lt 3 ]; then
-      echo "package check: olvex-view crashed while opening its window (attempt $attempt); running it again"
-      continue
-    fi
-    break
-  done
+  (cd / && timeout 120 "${run[@]}") >"$work/run.log" 2>&1; rc=$?
   [ "$rc" -eq 0 ] || { tail -n 20 "$work/run.log"; fail "\"$exec_line\" did not run (exit $rc)"; }
   file -b "$shot" 2>/dev/null | grep -q 'PNG image data' || fail "\"$exec_line\" drew no window"
 fi

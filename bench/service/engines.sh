@@ -4,7 +4,7 @@
 # Starts its own throw-away PostgreSQL cluster (Debian's initdb and pg_ctl; as "nobody" when run
 # as root) and removes it afterwards.
 # Usage: bench/service/engines.sh [duration-seconds] ["connection counts"]   e.g. engines.sh 10 "64 256"
-# Needs wrk, curl and the postgresql package.
+# Needs wrk, curl, sqlite3 and the postgresql package.
 set -euo pipefail
 
 duration="${1:-10}"
@@ -73,11 +73,29 @@ start() {
 
 json="{\"Email\":\"demo@olvex.example\",\"Password\":\"${password}\",\"RememberMe\":true,\"DeviceId\":\"bench\",\"DeviceName\":\"bench\"}"
 body="$(printf '%s' "$json" | sed -e 's/{/%7b/g' -e 's/}/%7d/g' -e 's/"/%22/g' -e 's/:/%3a/g' -e 's/,/%2c/g' -e 's/@/%40/g')"
-cat > "$work/signin.lua" <<EOF
+cat > "$work/signin-one.lua" <<EOF
 wrk.method = "POST"
 wrk.body = "$body"
 wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
 EOF
+# Sign-ins spread over the accounts bench1..bench100 (see add_accounts), all with the demo password.
+cat > "$work/signin.lua" <<EOF
+wrk.method = "POST"
+wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
+local before, after = "${body%%demo*}", "${body#*demo}"
+request = function() return wrk.format(nil, nil, nil, before .. "bench" .. math.random(1, 100) .. after) end
+EOF
+
+# 100 more accounts in the demo organisation with the demo account's password hash, so that
+# sign-ins spread over accounts as an organisation's do (one account's sign-ins run one at a time).
+accounts_sql="WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 100)
+INSERT INTO users (id, organisation_id, email, display_name, password_hash)
+SELECT 1000 + n.i, u.organisation_id, 'bench' || n.i || '@olvex.example', 'Bench', u.password_hash
+FROM n, users u WHERE u.email = 'demo@olvex.example'"
+add_accounts() {
+    if [ -z "$2" ]; then sqlite3 "$work/$1/service.db" "$accounts_sql"
+    else PGPASSWORD="$pg_password" "$pg_bin/psql" -q -h 127.0.0.1 -p "$pg_port" -U olvex -d "$2" -c "$accounts_sql" >/dev/null; fi
+}
 
 token_of() {
     curl -s --fail --cacert "${certificate_of[$1]}" -X POST -H 'Content-Type: application/x-www-form-urlencoded' --data-binary "$body" "$1/v2/signin"
@@ -90,8 +108,8 @@ run() {
     local share=$((connections / $#)) outs=() waiting=() i=0
     for base in "$@"; do
         local out="$work/wrk.$i"; outs+=("$out")
-        if [ "$route" = signin ]; then
-            wrk -t2 -c"$share" -d"${duration}s" --latency -s "$work/signin.lua" "$base/v2/signin" >"$out" &
+        if [ "$route" != projects ]; then
+            wrk -t2 -c"$share" -d"${duration}s" --latency -s "$work/$route.lua" "$base/v2/signin" >"$out" &
         else
             wrk -t2 -c"$share" -d"${duration}s" --latency -H "Authorization: Bearer $(token_of "$base")" "$base/v2/projects" >"$out" &
         fi
@@ -99,11 +117,13 @@ run() {
         i=$((i + 1))
     done
     wait "${waiting[@]}"
+    grep -L "Requests/sec" "${outs[@]}" | xargs -r cat >&2
     cat "${outs[@]}" | awk '
         /Requests\/sec/ { rps += $2 }
         $1 == "99%" { v = $2; ms = v + 0; if (v ~ /us$/) ms /= 1000; else if (v ~ /[^m]s$/) ms *= 1000; if (ms > worst) worst = ms }
         /Non-2xx|Socket errors/ { errors = errors " " $0 }
-        END { printf "%10.0f req/s   p99 %8.1f ms  %s\n", rps, worst, errors }'
+        END { if (rps == 0) errors = errors " (no answers counted; see the wrk output above)"
+              printf "%10.0f req/s   p99 %8.1f ms  %s\n", rps, worst, errors }'
 }
 
 echo "duration=${duration}s cores=$(nproc) connections: ${connection_counts} load: $(cut -d' ' -f1-3 /proc/loadavg)"
@@ -111,10 +131,12 @@ start sqlite ""; sqlite="$started"
 start pg-one "$(database olvex_one)"; pg_one="$started"
 start pg-two-a "$(database olvex_two)"; pg_a="$started"
 start pg-two-b "$(database olvex_two)"; pg_b="$started"
-for route in projects signin; do
+add_accounts sqlite ""; add_accounts pg-one olvex_one; add_accounts pg-two-a olvex_two
+# projects: /v2/projects with one token; signin: 100 accounts; signin-one: the demo account alone.
+for route in projects signin signin-one; do
     for connections in $connection_counts; do
-        printf '%-8s c=%-4s SQLite, one instance       ' "$route" "$connections"; run "$connections" "$route" "$sqlite"
-        printf '%-8s c=%-4s PostgreSQL, one instance   ' "$route" "$connections"; run "$connections" "$route" "$pg_one"
-        printf '%-8s c=%-4s PostgreSQL, two instances  ' "$route" "$connections"; run "$connections" "$route" "$pg_a" "$pg_b"
+        printf '%-10s c=%-4s SQLite, one instance       ' "$route" "$connections"; run "$connections" "$route" "$sqlite"
+        printf '%-10s c=%-4s PostgreSQL, one instance   ' "$route" "$connections"; run "$connections" "$route" "$pg_one"
+        printf '%-10s c=%-4s PostgreSQL, two instances  ' "$route" "$connections"; run "$connections" "$route" "$pg_a" "$pg_b"
     done
 done

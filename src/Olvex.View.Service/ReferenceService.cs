@@ -102,6 +102,7 @@ public sealed class ReferenceService : IAsyncDisposable
         services.AddSingleton<QrCodeLinks>();
         services.AddSingleton<ServiceAddress>();
         services.AddSingleton(new ImageLinkSigner(signingKey, clock));
+        services.AddSingleton<SignInGate>();
         services.AddSingleton<ISignInLimiter>(new SignInLimiter(database, SignInLimits.From(options), clock));
         services.AddSingleton<TypefaceSource>();
         services.AddSingleton<GeneratedPanoramaPainter>();

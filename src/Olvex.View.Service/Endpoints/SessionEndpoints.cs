@@ -22,7 +22,7 @@ internal static class SessionEndpoints
     }
 
     private static async Task<IResult> SignInAsync(
-        HttpContext context, UserStore users, SessionStore sessions, ISignInLimiter limiter, ReferenceServiceOptions options)
+        HttpContext context, UserStore users, SessionStore sessions, ISignInLimiter limiter, ReferenceServiceOptions options, SignInGate gate)
     {
         var text = await PercentEncodedBody.ReadAsync(context.Request, context.RequestAborted);
         var request = text is null ? null : SignInRequest.Parse(text);
@@ -31,6 +31,12 @@ internal static class SessionEndpoints
             return PlainText.Status(StatusCodes.Status400BadRequest, UnreadableSignIn);
         }
         var address = ClientAddress(context);
+        return await gate.RunAsync(() => SignIn(request, address, users, sessions, limiter, options), context.RequestAborted);
+    }
+
+    private static IResult SignIn(
+        SignInRequest request, string address, UserStore users, SessionStore sessions, ISignInLimiter limiter, ReferenceServiceOptions options)
+    {
         var accountKey = UserStore.Normalise(request.Email);
         var attempt = limiter.TryBegin(accountKey, address);
         if (attempt is null)

@@ -6,7 +6,7 @@ namespace Olvex.View.Tests.Screens;
 
 public class SearchAndFilterTests
 {
-    private static ScriptedService Organisation() => new ScriptedService()
+    internal static ScriptedService Organisation() => new ScriptedService()
         .On("/v1/workspaces", Json(Array(Workspace(7, "North"), Workspace(8, "South"), Workspace(9, "North"), Workspace(0, "Nowhere"))))
         .On("/v2/clients", Json(Array(Client(1, "Garden Club", 7), Client(2, "Acme", 8))))
         .On("/v2/projects", Json(Array(
@@ -133,19 +133,7 @@ public class SearchAndFilterTests
 
 public class SearchAndFilterAgreementTests
 {
-    private static ScriptedService Organisation() => new ScriptedService()
-        .On("/v1/workspaces", Json(Array(Workspace(7, "North"), Workspace(8, "South"))))
-        .On("/v2/clients", Json(Array(Client(1, "Garden Club", 7), Client(2, "Acme", 8))))
-        .On("/v2/projects", Json(Array(
-            Project(10, 1, "Roof", 7),
-            Project(11, 2, "Garage", 8),
-            Project(12, 2, "Attic", 8),
-            Project(13, null, "Loose North", 7),
-            Project(14, null, "Loose South", 8))))
-        .On("/v2/views?id=10", Json(Array(
-            ViewJson("Garden", Guid.NewGuid(), tags: new[] { "Outdoor" }),
-            ViewJson("Garage", Guid.NewGuid()),
-            ViewJson("Roof", Guid.NewGuid()))))
+    private static ScriptedService Organisation() => SearchAndFilterTests.Organisation()
         .On("/v2/views?id=11", Json(Array(ViewJson("Gate", Guid.NewGuid()), ViewJson("Yard", Guid.NewGuid()))));
 
     private const string Everything = "Garden Club: Roof | Acme: Garage, Attic | Uncategorised: Loose North, Loose South";
@@ -213,13 +201,13 @@ public class SearchAndFilterAgreementTests
         using var app = SignedIn(Organisation(), Olvex.Runtime.Services.DeviceProfile.IPhone);
         var selection = app.Content.projectSelection!;
         app.Host.Click(SelectionPaths.ProjectList + "/Garden Club/Roof");
-        app.RunUntil(() => app.Cards().Count == 3, "the grid");
+        app.RunUntil(() => app.Cards().Count == 4, "the grid");
         app.Host.Type("*/ViewSearch/Query", "gar");
         Assert.Equal("Garden, Garage", app.ShownCards());
 
         int fetches = app.Http.Requests.Count;
         selection.RefreshFeed();
-        app.RunUntil(() => app.Http.Requests.Count > fetches && app.Cards().Count == 3, "the grid to be fetched again");
+        app.RunUntil(() => app.Http.Requests.Count > fetches && app.Cards().Count == 4, "the grid to be fetched again");
         app.Settle(5);
         Assert.Equal("gar", app.Host.Get<InputField>("*/ViewSearch/Query").Text);
         Assert.Equal("Garden, Garage", app.ShownCards());
