@@ -166,7 +166,7 @@ public static class Program
             // A session the user did not ask to keep is not left in the store by a forced exit.
             LastResortCleanup = () =>
             {
-                if (ContentManager.Instance is { rememberSignInDetails: false })
+                if (ContentManager.Instance is { KeepsTokenPastQuit: false })
                     platform.Services.Get<ICredentialStore>().Delete(ContentManager.TokenKey);
             },
             GearPressed = platform.VrSdk.NotifyGearPressed,

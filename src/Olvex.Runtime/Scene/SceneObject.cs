@@ -183,7 +183,8 @@ public sealed class SceneObject
     {
         if (Parent is not null)
         {
-            Parent.children.Remove(this);
+            // Searched from the end: a list emptied last child first never walks its front.
+            Parent.children.RemoveAt(Parent.children.LastIndexOf(this));
             Parent = null;
         }
         else if (IsAttached)

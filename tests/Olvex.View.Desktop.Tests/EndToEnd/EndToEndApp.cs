@@ -26,7 +26,11 @@ internal sealed class EndToEndApp : IAsyncDisposable
         this.screenshots = screenshots;
     }
 
-    public static async Task<EndToEndApp> StartAsync(EndToEndMachine machine, EndToEndService service, string device = "desktop", string? link = null)
+    public static Task<EndToEndApp> StartAsync(EndToEndMachine machine, EndToEndService service, string device = "desktop", string? link = null) =>
+        StartAsync(machine, service.HostAndPort, service.CertificatePemPath, device, link);
+
+    /// <summary>The app pointed at any service on <paramref name="hostAndPort"/> whose certificate is in <paramref name="certificatePemPath"/>.</summary>
+    public static async Task<EndToEndApp> StartAsync(EndToEndMachine machine, string hostAndPort, string certificatePemPath, string device = "desktop", string? link = null)
     {
         var socket = Path.Combine(machine.Home, "automation.sock");
         File.Delete(socket);
@@ -40,8 +44,8 @@ internal sealed class EndToEndApp : IAsyncDisposable
         {
             WindowProcess.ProgramPath, "--automation", socket, "--device", device,
             // Phone and tablet profiles always use the release address, as on a device.
-            "--local-url", service.HostAndPort, "--release-url", service.HostAndPort, "--uri-to-use", "Localhost",
-            "--trust-cert", service.CertificatePemPath,
+            "--local-url", hostAndPort, "--release-url", hostAndPort, "--uri-to-use", "Localhost",
+            "--trust-cert", certificatePemPath,
         }) start.ArgumentList.Add(a);
         if (link is not null) start.ArgumentList.Add(link);
         machine.Prepare(start);
@@ -140,6 +144,13 @@ internal sealed class EndToEndApp : IAsyncDisposable
 
     public Task<JsonElement> WaitForInterface(string interfaceState, double timeoutSeconds = 30) =>
         WaitForState(s => s.GetProperty("interfaceState").GetString() == interfaceState, $"the {interfaceState} interface", timeoutSeconds);
+
+    /// <summary>The most memory the process has had resident so far (VmHWM), in bytes.</summary>
+    public long PeakResidentBytes()
+    {
+        var line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+    }
 
     /// <summary>The app's log so far.</summary>
     public string Log() => File.Exists(machine.LogFile) ? File.ReadAllText(machine.LogFile) : "";

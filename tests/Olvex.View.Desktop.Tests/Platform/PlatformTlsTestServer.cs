@@ -32,6 +32,8 @@ internal sealed class PlatformTlsTestServer : IDisposable
     public IReadOnlyList<(TimeSpan Pause, byte[] Bytes)>? AnswerInPieces { get; set; }
     /// <summary>When set, writes the answer in place of <see cref="Answer"/> (a streamed or endless body).</summary>
     public Func<Stream, CancellationToken, Task>? AnswerWriter { get; set; }
+    /// <summary>When set, picks the writer for each request by its head (null: the answer above).</summary>
+    public Func<string, Func<Stream, CancellationToken, Task>?>? Route { get; set; }
     /// <summary>How long to keep the connection open after answering (a slow server).</summary>
     public TimeSpan HoldOpen { get; set; } = TimeSpan.Zero;
     public string? LastHead { get; private set; }
@@ -94,7 +96,7 @@ internal sealed class PlatformTlsTestServer : IDisposable
                 }
                 LastHead = head;
                 LastBody = all[(headEnd + 4)..];
-                if (AnswerWriter is { } writer)
+                if ((Route?.Invoke(head) ?? AnswerWriter) is { } writer)
                 {
                     await writer(ssl, stop.Token);
                     await ssl.FlushAsync();

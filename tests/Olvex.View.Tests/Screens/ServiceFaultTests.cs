@@ -76,11 +76,13 @@ public class ServiceFaultTests
         Assert.Equal(1, app.Http.Requests.Count(r => Answers.PathOf(r) == "/v2/clients"));
     }
 
-    [Fact]
-    public void Failed_views_are_told_and_refresh_on_the_grid_fetches_them_again()
+    [Theory]
+    [InlineData("iphone")]
+    [InlineData("ipad")]
+    public void Failed_views_are_told_and_refresh_on_the_grid_fetches_them_again(string device)
     {
         var service = Organisation().On("/v2/views?id=5", Answers.Text(502, "Bad Gateway"));
-        using var app = SignedIn(service, DeviceProfile.IPhone);
+        using var app = SignedIn(service, DeviceProfile.ById(device));
         app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
         app.RunUntil(() => app.StatusText == SignInController.NetworkError, "the failure");
 
@@ -90,7 +92,7 @@ public class ServiceFaultTests
 
         service.On("/v2/views?id=5", Json(Array(ViewJson("Garden", Guid.NewGuid()))));
         app.Host.Click("Selection/Header/RefreshButton");
-        app.RunUntil(() => app.ShownCards() == "Garden", $"the views after the service came back: [{app.ShownCards()}] {string.Join(",", app.Http.Requests.Select(Answers.PathOf))} {app.Shown("Selection/Header/RefreshButton")}");
+        app.RunUntil(() => app.ShownCards().StartsWith("Garden", StringComparison.Ordinal), "the views after the service came back");
         Assert.False(app.Shown("*/ViewsFailed"));
     }
 

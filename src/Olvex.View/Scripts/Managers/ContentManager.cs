@@ -90,10 +90,15 @@ public sealed class ContentManager : Component
         if (environment is not null) environmentRotation = environment.Transform.Rotation;
     }
 
+    /// <summary>
+    /// Whether the stored token outlives the run: the user asked to be remembered, or an offline
+    /// start could not try a session remembered by an earlier run.
+    /// </summary>
+    public bool KeepsTokenPastQuit => rememberSignInDetails || keepUntriedToken;
+
     protected override void OnApplicationQuit()
     {
-        // A remembered session that an offline start could not try is left for the next start.
-        if (!rememberSignInDetails && !keepUntriedToken) NativeLinker.KeychainDelete(TokenKey);
+        if (!KeepsTokenPastQuit) NativeLinker.KeychainDelete(TokenKey);
     }
 
     /// <summary>

@@ -156,9 +156,10 @@ public sealed class ProjectSelection : Component
         Content.selectedProjectName = projectName;
         Content.selectedProjectId = projectId;
         if (Content.Views.Count > 0) Content.Views.Clear();
-        DestroyChildren(ViewGrid);
-        // The query typed for the last project's views does not carry over to this one's.
+        // The query typed for the last project's views does not carry over to this one's. Cleared
+        // first: clearing shows every card, and the old ones are to stay hidden until destroyed.
         viewSearch?.ClearSearch();
+        DestroyChildren(ViewGrid);
         StartRoutine(FetchViews(Content.selectedProjectId));
         if (!IsTablet) headerTitle!.Text = Content.selectedProjectName;
         ShowPanels();
@@ -448,9 +449,19 @@ public sealed class ProjectSelection : Component
         return name;
     }
 
+    /// <summary>
+    /// Hides and destroys every child, last first. Hidden now, a child under a hidden panel that
+    /// is shown again in this frame stays out of it instead of waking up only to be destroyed;
+    /// last first, each leaves its parent's list from the end.
+    /// </summary>
     private void DestroyChildren(SceneObject parent)
     {
-        foreach (var child in parent.Children.ToArray()) Scene.Destroy(child);
+        var children = parent.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            children[i].SetActive(false);
+            Scene.Destroy(children[i]);
+        }
     }
 
     private static void ResetScale(SceneObject obj)
