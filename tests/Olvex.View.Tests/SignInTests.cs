@@ -75,6 +75,7 @@ public class SignInTests
     [Theory]
     [InlineData(401, "Wrong e-mail or password.", "Wrong e-mail or password.")]
     [InlineData(500, "", SignInController.NetworkError)]
+    [InlineData(502, "<html><body>Bad Gateway</body></html>", SignInController.NetworkError)]
     [InlineData(0, "", SignInController.NetworkError)]
     public void A_failed_sign_in_shows_the_answer_or_the_network_sentence(int status, string body, string expected)
     {
