@@ -31,6 +31,30 @@ public sealed class PlatformCredentialStoreTests
     }
 
     [Fact]
+    public async Task A_locked_keyring_keeps_the_session_in_memory_without_asking_and_leaves_its_secret_alone()
+    {
+        using var bus = PlatformPrivateSessionBus.Start(withKeyring: true);
+        using (var earlier = await SecretServiceCredentialStore.ConnectAsync(bus.Address, new CapturingLogger()))
+            earlier.Set(Key, "earlier-token");
+        bus.StopKeyring();
+        bus.StartKeyring(unlocked: false);
+
+        var log = new CapturingLogger();
+        var store = await CredentialStores.CreateAsync(log, bus.Address);
+        Assert.Null(store.Get(Key));
+        store.Set(Key, "this-run-token");
+        Assert.Equal("this-run-token", store.Get(Key));
+        Assert.False(((FallbackCredentialStore)store).UsesSystemStore);
+        Assert.Single(log.Entries, e => e.Message.Contains(FallbackCredentialStore.MemoryOnlyWarning));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("this-run-token") || e.Message.Contains("earlier-token"));
+
+        // Unlocked again, the keyring still holds what it held: the locked run changed nothing in it.
+        bus.StopKeyring();
+        bus.StartKeyring();
+        Assert.Equal("earlier-token", Lookup(bus, Key));
+    }
+
+    [Fact]
     public async Task A_keyring_that_goes_away_mid_run_degrades_to_memory_with_one_warning()
     {
         using var bus = PlatformPrivateSessionBus.Start(withKeyring: true);

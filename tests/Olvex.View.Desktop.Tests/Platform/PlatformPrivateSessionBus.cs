@@ -75,13 +75,19 @@ internal sealed class PlatformPrivateSessionBus : IDisposable
         return info;
     }
 
-    /// <summary>Starts the keyring daemon (again, after <see cref="StopKeyring"/>) on the same data folder.</summary>
-    public void StartKeyring()
+    /// <summary>
+    /// Starts the keyring daemon (again, after <see cref="StopKeyring"/>) on the same data folder;
+    /// <paramref name="unlocked"/> false starts it as a session without the login password does,
+    /// with a keyring made earlier left locked.
+    /// </summary>
+    public void StartKeyring(bool unlocked = true)
     {
         if (keyring is not null) return;
-        var info = Tool("gnome-keyring-daemon", "--foreground", "--unlock", "--components=secrets");
+        var info = unlocked
+            ? Tool("gnome-keyring-daemon", "--foreground", "--unlock", "--components=secrets")
+            : Tool("gnome-keyring-daemon", "--foreground", "--components=secrets");
         keyring = Process.Start(info)!;
-        keyring.StandardInput.Write("test-only-keyring-password");
+        if (unlocked) keyring.StandardInput.Write("test-only-keyring-password");
         keyring.StandardInput.Close();
         _ = keyring.StandardOutput.ReadToEndAsync();
         _ = keyring.StandardError.ReadToEndAsync();
