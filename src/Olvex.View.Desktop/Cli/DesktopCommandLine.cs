@@ -43,7 +43,10 @@ public sealed class DesktopCommandLine
                      releaseUrl, developmentUrl, localUrl, uriToUse, trustCert, accountHost, dataDir, width, height,
                      panoramaTest, yaw, pitch, fov, stereo, maxTextureSize, writeIcons,
                  })
+        {
             root.Add(option);
+        }
+
         root.Add(link);
     }
 

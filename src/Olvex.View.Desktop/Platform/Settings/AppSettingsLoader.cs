@@ -62,7 +62,10 @@ public static class AppSettingsLoader
         if (value is null) return fallback;
         if (long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bytes)
             && bytes > 0 && bytes < Array.MaxLength)
+        {
             return bytes;
+        }
+
         log.LogWarning("The setting {Name} \"{Value}\" is not a number of bytes between 1 and {Max}; {Default} is used.", name, value, Array.MaxLength - 1, fallback);
         return fallback;
     }
