@@ -98,12 +98,13 @@ public class ImageAndEnvironmentTests
             app.Http.Hold = true;
             var results = new List<Texture2D?>();
             owner.StartRoutine(app.Content.DownloadImageRoutine(12, "views", Link, results.Add));
-            app.Settle(3);
+            app.RunUntil(() => app.Http.Requests.Count == 1, "the request to be in flight");
             owner.SceneObject.SetActive(false);
             app.Http.ReleaseAll();
+            app.RunUntil(() => app.Http.Cancelled == 1, "the request to be cancelled");
             app.Settle(10);
             Assert.Empty(results);
-            Assert.True(app.Http.Cancelled == 1, string.Join(";", app.Http.Requests.Select(r => r.Url)));
+            Assert.Single(app.Http.Requests);
         }
     }
 

@@ -72,6 +72,22 @@ public class SignInTests
         Assert.DoesNotContain(app.Log.Entries, e => e.Message.Contains(Token) || e.Message.Contains("pa ss"));
     }
 
+    [Fact]
+    public void A_refusal_the_size_of_a_page_is_shown_cut_to_the_status_lines_length()
+    {
+        var refusal = "Wrong e-mail or password. " + string.Concat(Enumerable.Repeat("😀", 200_000));
+        using var app = App(Accepting().On("/v2/signin", Answers.Text(401, refusal)));
+        SignIn(app, "ada@example.com", "secret");
+        app.RunUntil(() => !app.LoadingShown, "the sign-in to end");
+        app.Host.Step();
+
+        var shown = app.StatusText!;
+        Assert.InRange(shown.Length, StatusMessage.MaxLength - 1, StatusMessage.MaxLength);
+        Assert.StartsWith("Wrong e-mail or password. 😀", shown);
+        // Cut between two emoji, never inside one.
+        Assert.EndsWith("😀…", shown);
+    }
+
     [Theory]
     [InlineData(401, "Wrong e-mail or password.", "Wrong e-mail or password.")]
     [InlineData(500, "", SignInController.NetworkError)]

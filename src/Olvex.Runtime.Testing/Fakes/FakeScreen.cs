@@ -32,6 +32,7 @@ public sealed class FakeScreen : IScreen
     public bool AutorotateToLandscapeLeft { get; set; } = true;
     public bool AutorotateToLandscapeRight { get; set; } = true;
     public bool FullScreen { get; set; }
+    public float UiScale { get; set; } = 1f;
     public int SleepTimeout { get; set; } = -2;
     public float Brightness { get; set; } = 0.5f;
     public int TargetFrameRate { get; set; } = -1;

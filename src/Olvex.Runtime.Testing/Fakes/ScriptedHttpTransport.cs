@@ -12,12 +12,14 @@ public sealed class ScriptedHttpTransport : IHttpTransport
     private readonly Func<HttpRequestData, HttpResponseData> handler;
     private readonly ConcurrentQueue<HttpRequestData> requests = new();
     private TaskCompletionSource gate = NewGate(true);
+    private int cancelled;
 
     public ScriptedHttpTransport(Func<HttpRequestData, HttpResponseData> handler) => this.handler = handler;
 
     public IReadOnlyList<HttpRequestData> Requests => requests.ToArray();
 
-    public int Cancelled { get; private set; }
+    /// <summary>Requests given up by their caller while held (counted on the sender's thread).</summary>
+    public int Cancelled => Volatile.Read(ref cancelled);
 
     public bool Hold
     {
@@ -40,7 +42,7 @@ public sealed class ScriptedHttpTransport : IHttpTransport
         }
         catch (OperationCanceledException)
         {
-            Cancelled++;
+            Interlocked.Increment(ref cancelled);
             throw;
         }
         return handler(request);

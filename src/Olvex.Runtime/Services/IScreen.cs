@@ -12,6 +12,8 @@ public interface IScreen
     bool AutorotateToLandscapeLeft { get; set; }
     bool AutorotateToLandscapeRight { get; set; }
     bool FullScreen { get; set; }
+    /// <summary>Window pixels per device-independent pixel: 1 at 96 dpi, 2 on a 192-dpi screen.</summary>
+    float UiScale { get; }
     /// <summary>Seconds before the screen sleeps; -1 never sleeps.</summary>
     int SleepTimeout { get; set; }
     /// <summary>0 to 1.</summary>

@@ -11,6 +11,7 @@ public sealed class Canvas : Component
     private Vector2 referenceResolution = new(1080, 1920);
     private float matchWidthOrHeight = 0.5f;
     private int sortOrder;
+    private float constantScale;
 
     public Vector2 ReferenceResolution { get => referenceResolution; set { referenceResolution = value; MarkDirty(); } }
 
@@ -23,9 +24,16 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per reference unit, from the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
+    /// <summary>
+    /// Above 0: window pixels per reference unit whatever the window's size, so a bigger window
+    /// shows more instead of the same bigger (the desktop). 0 scales with the window.
+    /// </summary>
+    public float ConstantScale { get => constantScale; set { constantScale = Math.Max(0f, value); MarkDirty(); } }
+
     /// <summary>The scale for a window of the given size.</summary>
     public float ScaleFor(float windowWidth, float windowHeight)
     {
+        if (constantScale > 0) return constantScale;
         float rw = Math.Max(1f, referenceResolution.X);
         float rh = Math.Max(1f, referenceResolution.Y);
         float logW = MathF.Log2(windowWidth / rw);

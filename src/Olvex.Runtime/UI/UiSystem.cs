@@ -95,8 +95,10 @@ public sealed class UiSystem
             float radius = (focused.TargetGraphic as Image)?.CornerRadius * scale ?? 0;
             var ring = focused.Rect.ScreenRect;
             float width = Math.Max(2f, 3f * scale);
-            ring.Inflate(width, width);
-            list.Outline(ring, FocusRingColor, width, radius + width);
+            // A gap of the width between control and ring, so the ring shows round an accent control too.
+            float outset = width * 2;
+            ring.Inflate(outset, outset);
+            list.Outline(ring, FocusRingColor, width, radius + outset);
         }
         if (OpenPopUp is { } open && open.Opener.IsActiveAndEnabled)
         {

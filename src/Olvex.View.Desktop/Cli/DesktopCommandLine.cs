@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using Olvex.View.Desktop.Window;
 
 namespace Olvex.View.Desktop.Cli;
 
@@ -26,6 +27,7 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> dataDir = new("--data") { Description = "Data directory of the reference service for --demo.", HelpName = "DIR" };
     private readonly Option<int?> width = new("--width") { Description = "Window width in pixels." };
     private readonly Option<int?> height = new("--height") { Description = "Window height in pixels." };
+    private readonly Option<float?> scale = new("--scale") { Description = "UI scale on the desktop (0.5 to 4; default from the screen: GDK_SCALE or Xft.dpi)." };
     private readonly Option<string?> panoramaTest = new("--panorama-test") { Hidden = true };
     private readonly Option<float> yaw = new("--yaw") { Hidden = true };
     private readonly Option<float> pitch = new("--pitch") { Hidden = true };
@@ -40,7 +42,7 @@ public sealed class DesktopCommandLine
         foreach (var option in new Option[]
                  {
                      device, demo, gallery, screenshot, frames, automation, gyroTrace, vrProfile, registerLinks, scan,
-                     releaseUrl, developmentUrl, localUrl, uriToUse, trustCert, accountHost, dataDir, width, height,
+                     releaseUrl, developmentUrl, localUrl, uriToUse, trustCert, accountHost, dataDir, width, height, scale,
                      panoramaTest, yaw, pitch, fov, stereo, maxTextureSize, writeIcons,
                  })
         {
@@ -85,6 +87,7 @@ public sealed class DesktopCommandLine
             FieldOfView = result.GetValue(fov),
             Stereo = result.GetValue(stereo),
             MaxTextureSize = result.GetValue(maxTextureSize),
+            Scale = result.GetValue(scale),
             WriteIcons = result.GetValue(writeIcons),
         };
         Validate(options);
@@ -98,6 +101,8 @@ public sealed class DesktopCommandLine
     {
         if (o.Frames is <= 0) throw new CommandLineException("--frames must be a positive number.");
         if (o.Width is <= 0 || o.Height is <= 0) throw new CommandLineException("--width and --height must be positive.");
+        if (o.Scale is { } s && !(s >= DisplayScale.Smallest && s <= DisplayScale.Largest))
+            throw new CommandLineException($"--scale must be between {DisplayScale.Smallest} and {DisplayScale.Largest}.");
         if (o.MaxTextureSize is < 64) throw new CommandLineException("--max-texture-size must be at least 64.");
         if (o.FieldOfView is <= 1 or >= 179) throw new CommandLineException("--fov must be between 1 and 179 degrees.");
     }

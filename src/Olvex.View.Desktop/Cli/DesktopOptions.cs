@@ -35,6 +35,8 @@ public sealed record DesktopOptions
     public bool Stereo { get; init; }
     /// <summary>Caps the GPU texture size, so tiling can be seen on any GPU.</summary>
     public int? MaxTextureSize { get; init; }
+    /// <summary>--scale: the desktop UI's scale factor, over what the screen asks for.</summary>
+    public float? Scale { get; init; }
 
     /// <summary>Writes the app icon as PNG files into a hicolor-style tree under this folder, then exits (used by packaging).</summary>
     public string? WriteIcons { get; init; }

@@ -17,6 +17,8 @@ using Olvex.View.Desktop.Platform.Settings;
 using Olvex.View.Desktop.Platform.Xr;
 using Olvex.View.Layout;
 
+using Olvex.View.Desktop.Window;
+
 namespace Olvex.View.Desktop.Platform;
 
 /// <summary>
@@ -82,7 +84,7 @@ public sealed class DesktopPlatform : IAsyncDisposable
 
         var transport = new HttpClientTransport(trusted, loggers.CreateLogger("Olvex.View.Desktop.Http"), HttpLimits.Load(configuration, log));
         var credentials = await CredentialStores.CreateAsync(loggers.CreateLogger("Olvex.View.Desktop.Credentials"), removals: new PendingRemovals(paths.CredentialRemovalsFile)).ConfigureAwait(false);
-        var screen = new DesktopScreen(profile, window);
+        var screen = new DesktopScreen(profile, window, DisplayScale.Choose(options.Scale ?? AppSettingsLoader.Scale(configuration, log), window.ScreenScale));
         var deviceInfo = new DesktopDeviceInfo(profile, DeviceIdFile.LoadOrCreate(paths.DeviceIdFile, log));
         var gyroscope = new SimulatedGyroscope(profile.HasGyroscope, LoadTrace(options.GyroTrace, log));
         var inhibitor = ScreenSaverInhibitors.Create(loggers.CreateLogger("Olvex.View.Desktop.ScreenSaver"));

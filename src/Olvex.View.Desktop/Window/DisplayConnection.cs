@@ -36,6 +36,15 @@ public sealed unsafe class DisplayConnection : IDisposable
         throw Unavailable($"the display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be opened");
     }
 
+    /// <summary>The X resources the desktop set on the display (where Xft.dpi lives), or null.</summary>
+    public string? Resources()
+    {
+        if (library == 0 || display == 0) return null;
+        if (!NativeLibrary.TryGetExport(library, "XResourceManagerString", out var export)) return null;
+        var resources = ((delegate* unmanaged<nint, byte*>)export)(display);
+        return resources == null ? null : Marshal.PtrToStringUTF8((nint)resources);
+    }
+
     private static WindowOpenException Unavailable(string reason) => new($"The window could not be opened: {reason}.");
 
     public void Dispose()

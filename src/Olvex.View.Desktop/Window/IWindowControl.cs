@@ -7,4 +7,6 @@ public interface IWindowControl
     int Height { get; }
     void Resize(int width, int height);
     bool FullScreen { get; set; }
+    /// <summary>Window pixels per device-independent pixel that the screen asks for; 1 at 96 dpi.</summary>
+    float ScreenScale { get; }
 }

@@ -22,9 +22,11 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     /// </summary>
     public void Open(int width, int height, ILogger log, bool hidden = false)
     {
-        using (DisplayConnection.Open())
+        string? resources;
+        using (var connection = DisplayConnection.Open())
         using (WindowStartGuard.Begin(log))
         {
+            resources = connection.Resources();
             var flags = ConfigFlags.ResizableWindow;
             if (hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
@@ -36,7 +38,12 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
         // Escape is the app's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
+        var windowScale = Raylib.GetWindowScaleDPI();
+        ScreenScale = DisplayScale.FromScreen(Environment.GetEnvironmentVariable("GDK_SCALE"), resources, windowScale.X);
     }
+
+    /// <summary>Window pixels per device-independent pixel that the screen asks for (see <see cref="DisplayScale"/>).</summary>
+    public float ScreenScale { get; private set; } = 1f;
 
     /// <summary>The monitors, in screen pixels.</summary>
     public IReadOnlyList<Rectangle> Monitors()

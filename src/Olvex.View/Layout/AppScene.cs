@@ -19,7 +19,10 @@ public static class AppScene
     public static IReadOnlyList<SceneObject> Build(Scene scene, AppSettings settings)
     {
         bool isTablet = DeviceLayoutChoice.IsTablet(scene.Services.Get<IScreen>(), scene.Services.Get<IDeviceInfo>());
-        var theme = isTablet ? Theme.Tablet() : Theme.Phone();
+        bool desktop = scene.Services.TryGet<IDeviceInfo>()?.IsMobile == false;
+        var theme = isTablet ? Theme.Tablet()
+            : desktop ? Theme.Desktop(scene.Services.Get<IScreen>().UiScale)
+            : Theme.Phone();
 
         EntryTemplates.Register(scene, theme);
         RegisterFallbackPip(scene, theme);
@@ -49,7 +52,6 @@ public static class AppScene
             });
         }
         var viewer = NewCanvas(scene, "Viewer", theme, 0);
-        bool desktop = scene.Services.TryGet<IDeviceInfo>()?.IsMobile == false;
         desktopKeys.viewerControls = ViewerScreenLayout.Build(scene, viewer.SceneObject, theme, theme.Icons, desktop);
 
         var environment = scene.NewObject("Environment");

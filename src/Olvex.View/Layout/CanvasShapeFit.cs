@@ -24,8 +24,9 @@ public sealed class CanvasShapeFit : Component, ICanvasFit
     public static CanvasShapeFit AddTo(Canvas canvas, Theme theme)
     {
         var fit = canvas.SceneObject.AddComponent<CanvasShapeFit>();
-        fit.followWindowShape = !theme.IsTablet;
+        fit.followWindowShape = !theme.IsTablet && !theme.IsDesktop;
         fit.portraitReference = theme.ReferenceResolution;
+        canvas.ConstantScale = theme.DesktopPixelsPerUnit;
         return fit;
     }
 

@@ -15,6 +15,8 @@ public static class SelectionScreenLayout
 {
     private const float TabletListShare = 0.38f;
     private const float MinPhoneCellWidth = 560;
+    /// <summary>About 300 px at scale 1: cards of 300-360 px, five across 1800 px.</summary>
+    private const float DesktopMinCellWidth = 750;
 
     public static void Build(Scene scene, SceneObject canvasRoot, Theme theme, bool isTablet, ICollection<ICanvasArrangement> arrangements) =>
         Build(scene, canvasRoot, theme, isTablet, theme.Icons, arrangements);
@@ -65,7 +67,7 @@ public static class SelectionScreenLayout
         {
             // The phone look adds columns when its panel is wide (a landscape window), and keeps
             // the thumbnail 2:1 above the text block at any cell width; the tablet keeps two.
-            grid.MinCellWidth = MinPhoneCellWidth;
+            grid.MinCellWidth = theme.IsDesktop ? DesktopMinCellWidth : MinPhoneCellWidth;
             grid.CellAspect = 0.5f;
             grid.CellExtraHeight = metrics.TextBlockHeight;
         }

@@ -4,16 +4,23 @@ namespace Olvex.View.Layout;
 
 /// <summary>
 /// Colours, type sizes and spacing of the app, in reference pixels of the canvas.
-/// The tablet scale shrinks type to about 0.8 of the phone sizes.
+/// The tablet scale shrinks type to about 0.8 of the phone sizes. On the desktop a reference
+/// unit is a fixed <see cref="DesktopUnit"/> device-independent pixels (times the screen's scale),
+/// whatever the window's size, so a bigger window shows more.
 /// </summary>
 public sealed class Theme
 {
-    private Theme(bool isTablet)
+    /// <summary>Device-independent pixels per reference unit on the desktop: body type (38) is 15 px, rows (120) 48 px.</summary>
+    public const float DesktopUnit = 0.4f;
+
+    private Theme(bool isTablet, float desktopScale = 0)
     {
         IsTablet = isTablet;
+        DesktopPixelsPerUnit = desktopScale > 0 ? DesktopUnit * desktopScale : 0;
         float typeScale = isTablet ? 0.8f : 1f;
         TitleSize = 64 * typeScale;
-        HeadingSize = 44 * typeScale;
+        // Desktop headings at about 21 px.
+        HeadingSize = IsDesktop ? 52 : 44 * typeScale;
         BodySize = 38 * typeScale;
         CaptionSize = 30 * typeScale;
         ReferenceResolution = isTablet ? new System.Numerics.Vector2(2048, 1536) : new System.Numerics.Vector2(1080, 1920);
@@ -21,6 +28,14 @@ public sealed class Theme
 
     public static Theme Phone() => new(false);
     public static Theme Tablet() => new(true);
+
+    /// <summary>The desktop's look: the phone's parts, at a fixed size for a screen of scale <paramref name="uiScale"/>.</summary>
+    public static Theme Desktop(float uiScale) => new(false, Math.Max(0.1f, uiScale));
+
+    public bool IsDesktop => DesktopPixelsPerUnit > 0;
+
+    /// <summary>Window pixels per reference unit on the desktop; 0 on a phone or tablet, whose canvas follows the window.</summary>
+    public float DesktopPixelsPerUnit { get; }
 
     private Icons? icons;
 

@@ -139,7 +139,7 @@ public static class ViewerScreenLayout
         for (int i = 0; i < figureCount; i++)
         {
             var figure = LayoutKit.Placed(scene, "Figure", tape, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(96, 34), new Vector2(0.5f, 1));
-            heading.figures.Add(LayoutKit.AddLabel(figure, "", theme.CaptionSize * 0.8f, Color.White, align: Olvex.Runtime.UI.Drawing.TextAlign.Center));
+            heading.figures.Add(LayoutKit.AddLabel(figure, "", theme.CaptionSize, Color.White, align: Olvex.Runtime.UI.Drawing.TextAlign.Center));
         }
         // Where the user looks: an accent mark in the middle.
         var centre = LayoutKit.Placed(scene, "Centre", tape, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(6, 26), new Vector2(0.5f, 0));

@@ -34,6 +34,14 @@ public sealed class EndToEndHostileServiceTests(ITestOutputHelper output)
         ["a 5 MB error body for the sign-in"] = new(
             s => s.On("/v2/signin", EndToEndHostileService.Text(500, string.Concat(Enumerable.Repeat("forged log line\r\n", 300_000)))),
             RefusedAtSignIn(SignInController.NetworkError)),
+        ["a 5 MB refusal for the sign-in"] = new(
+            s => s.On("/v2/signin", EndToEndHostileService.Text(401, "Refused. " + string.Concat(Enumerable.Repeat("refused ", 650_000)))),
+            async (app, _) =>
+            {
+                // A refusal is shown as the service words it; a huge one must not stop the window.
+                await RefusedAtSignIn("Refused. refused")(app, null!);
+                await app.Frames(60);
+            }),
         ["a projects answer of 800 MB"] = new(
             s => s.On("/v2/projects", EndToEndHostileService.Huge(200, 800_000_000, "application/json", (byte)'[')),
             async (app, _) =>

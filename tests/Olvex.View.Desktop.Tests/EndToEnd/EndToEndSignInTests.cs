@@ -76,6 +76,31 @@ public sealed class EndToEndSignInTests(EndToEndService service)
         await third.QuitAsync();
     }
 
+    [Fact]
+    public async Task A_remembered_session_outlives_a_silent_start_and_is_kept_for_the_start_after()
+    {
+        EndToEndDisplay.Require();
+        using var machine = EndToEndMachine.Start();
+        Assert.True(machine.HasKeyring, $"No gnome-keyring to keep the session across starts ({machine.KeyringProblem}): run the tests through scripts/test.sh.");
+
+        await using (var first = await EndToEndApp.StartAsync(machine, service))
+        {
+            await first.SignIn(service);
+            await first.WaitForSelection();
+            await first.QuitAsync();
+        }
+        await using (var silent = await EndToEndApp.StartAsync(machine, service))
+        {
+            await silent.WaitForSelection();
+            await silent.QuitAsync();
+        }
+
+        await using var after = await EndToEndApp.StartAsync(machine, service);
+        await after.WaitForSelection();
+        Assert.Equal("Selection", await after.InterfaceState());
+        await after.QuitAsync();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

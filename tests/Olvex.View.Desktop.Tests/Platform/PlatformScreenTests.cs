@@ -12,6 +12,7 @@ public sealed class PlatformScreenTests
         public int Height { get; private set; } = height;
         public int Resizes { get; private set; }
         public bool FullScreen { get; set; }
+        public float ScreenScale => 1f;
 
         public void Resize(int width, int height)
         {

@@ -69,6 +69,33 @@ public sealed class WindowUnitTests
         }
     }
 
+    [Theory]
+    [InlineData(null, null, 1f, 1f)]                                   // nothing says: 1
+    [InlineData(null, "Xft.dpi:\t96\nXft.antialias:\t1", 1f, 1f)]
+    [InlineData(null, "Xcursor.size: 24\nXft.dpi:\t192", 1f, 2f)]      // 192 dpi
+    [InlineData(null, "Xft.dpi: 144", 1f, 1.5f)]
+    [InlineData("2", "Xft.dpi: 96", 1f, 2f)]                           // GDK_SCALE first
+    [InlineData("0", "Xft.dpi: 120", 1f, 1.25f)]                       // a GDK_SCALE of 0 says nothing
+    [InlineData(null, "Xft.dpi: lots", 1.25f, 1.25f)]                  // damaged: the window's content scale
+    [InlineData(null, "Xft.dpi: 20000", 1f, 1f)]                       // nonsense is ignored
+    [InlineData(null, "Xft.dpi: 1920", 1f, 4f)]                        // kept within 0.5-4
+    public void The_screen_scale_comes_from_GDK_SCALE_then_Xft_dpi_then_the_window(string? gdkScale, string? resources, float windowScale, float expected) =>
+        Assert.Equal(expected, DisplayScale.FromScreen(gdkScale, resources, windowScale), 3);
+
+    [Theory]
+    [InlineData(1.5f, 2f, 1.5f)]
+    [InlineData(null, 2f, 2f)]
+    [InlineData(9f, 2f, 2f)]
+    public void A_chosen_scale_wins_over_the_screen_when_it_is_in_range(float? requested, float screen, float expected) =>
+        Assert.Equal(expected, DisplayScale.Choose(requested, screen));
+
+    [Fact]
+    public void The_scale_option_is_read_and_checked()
+    {
+        Assert.Equal(1.5f, DesktopOptions.Parse(["--scale", "1.5"]).Scale);
+        Assert.Throws<CommandLineException>(() => DesktopOptions.Parse(["--scale", "0.1"]));
+    }
+
     [Fact]
     public void A_press_on_an_overlay_button_is_hidden_from_the_scene_until_release()
     {

@@ -69,9 +69,11 @@ public class WindowShapeLayoutTests
     }
 
     [Fact]
-    public void Turning_the_window_swaps_the_reference_and_keeps_sizes_and_the_tablet_flag()
+    public void Turning_a_phone_swaps_the_reference_and_keeps_sizes_and_the_tablet_flag()
     {
-        using var app = SignIn(DeviceProfile.Desktop(RuntimePlatform.LinuxDesktop, 1152, 720));
+        using var app = SignIn(DeviceProfile.AndroidPhone);
+        app.Host.Resize(1152, 720);
+        app.Host.Step();
         var canvas = app.Host.Get<Canvas>("SignIn");
         Assert.Equal(new System.Numerics.Vector2(1920, 1080), canvas.ReferenceResolution);
         float landscapeButton = Screen(app, "SignIn/Body/Stack/Card/SignInButton").Height;
@@ -88,7 +90,9 @@ public class WindowShapeLayoutTests
     [Fact]
     public void The_layout_pass_that_first_sees_a_turned_window_lays_it_out_for_that_window()
     {
-        using var app = SignIn(DeviceProfile.Desktop(RuntimePlatform.LinuxDesktop, 1152, 720));
+        using var app = SignIn(DeviceProfile.AndroidPhone);
+        app.Host.Resize(1152, 720);
+        app.Host.Step();
         app.Host.Resize(720, 1152);
 
         // No frame between: the pass that routes the next click already uses the new shape.
@@ -100,29 +104,28 @@ public class WindowShapeLayoutTests
         AssertSignInFits(app);
     }
 
-    [Fact]
-    public void A_landscape_window_shows_the_selection_in_a_centred_column_with_a_wider_grid()
+    [Theory]
+    [InlineData(1152, 720, 1f, 3)]
+    [InlineData(1280, 800, 1f, 4)]
+    [InlineData(1800, 1000, 1f, 5)]
+    [InlineData(1920, 1080, 1f, 6)]
+    [InlineData(2560, 1440, 1f, 8)]
+    [InlineData(3840, 2160, 2f, 6)]
+    public void The_desktop_grid_shows_more_columns_in_a_wider_window_and_the_list_stays_a_readable_column(int width, int height, float scale, int columns)
     {
-        var views = Enumerable.Range(0, 3).Select(i => ViewJson("View " + i, Guid.NewGuid())).ToArray();
-        using var app = SignedIn(OneProject(views), DeviceProfile.Desktop(RuntimePlatform.LinuxDesktop, 1600, 900));
+        var views = Enumerable.Range(0, 12).Select(i => ViewJson("View " + i, Guid.NewGuid())).ToArray();
+        using var app = SignedIn(OneProject(views), DeviceProfile.Desktop(RuntimePlatform.LinuxDesktop, width, height), o => o.UiScale = scale);
+        var list = Screen(app, "Selection/ProjectPanel");
+        // About 480 device-independent pixels wide, centred.
+        Assert.Equal(480 * scale, list.Width, 1);
+        Assert.Equal(width - list.Right, list.Left, 1);
         app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
-        app.RunUntil(() => app.Cards().Count == 3, "the grid");
+        app.RunUntil(() => app.Cards().Count == 12, "the grid");
         app.Host.Step();
 
-        var panel = Screen(app, "Selection/ViewPanel");
-        Assert.InRange(panel.Left, 1f, app.Host.WindowWidth / 2f);
-        Assert.Equal(app.Host.WindowWidth - panel.Right, panel.Left, 1);
-        var first = app.Cards()[0].Rect.ScreenRect;
-        var second = app.Cards()[1].Rect.ScreenRect;
-        Assert.Equal(first.Top, second.Top, 1);
-        Assert.True(second.Left >= first.Right, $"cards {first} and {second} overlap");
-
-        app.Host.Resize(900, 1600);
-        app.Host.Step();
-        app.Host.Step();
-        first = Screen(app, SelectionPaths.ViewGrid + "/View 0");
-        second = app.Cards()[1].Rect.ScreenRect;
-        Assert.Equal(0, Screen(app, "Selection/ViewPanel").Left, 1);
-        Assert.True(second.Top >= first.Bottom, $"portrait cards {first} and {second} share a row");
+        var top = app.Cards()[0].Rect.ScreenRect.Top;
+        Assert.Equal(columns, app.Cards().Count(c => Math.Abs(c.Rect.ScreenRect.Top - top) < 1));
+        // Cards of about 280-360 device-independent pixels.
+        Assert.InRange(app.Cards()[0].Rect.ScreenRect.Width / scale, 280, 380);
     }
 }

@@ -114,11 +114,15 @@ public class KeyboardTests
         Press(app, Key.Enter);
         app.RunUntil(() => app.Cards().Count == 4, "the grid");
         app.RunUntil(() => !app.LoadingShown, "the grid to settle");
+        // The desktop grid of this window has three columns.
         app.Scene.Ui.FocusControl(app.Cards()[0].GetComponent<Button>());
-        Press(app, Key.Down);
+        Press(app, Key.Right);
         Assert.Equal("View 1", Focused(app));
+        Press(app, Key.Left);
+        Press(app, Key.Down);
+        Assert.Equal("View 3", Focused(app));
         Press(app, Key.Enter);
         Assert.Equal(InterfaceState.Viewer, app.Interfaces.interfaceState);
-        Assert.EndsWith(app.Content.selectedViewName, app.Content.Views[1].FileLink.ToString("D"));
+        Assert.Equal(app.Content.Views[3].FileLink.ToString("D"), app.Content.selectedViewName);
     }
 }

@@ -17,7 +17,7 @@ public sealed class TestApp : IDisposable
     private TestApp(TestAppOptions options)
     {
         var profile = options.Device;
-        Screen = new FakeScreen(profile.ScreenWidth, profile.ScreenHeight);
+        Screen = new FakeScreen(profile.ScreenWidth, profile.ScreenHeight) { UiScale = options.UiScale };
         Device = new FakeDeviceInfo { Platform = profile.Platform, IsMobile = profile.IsMobile, DeviceName = profile.DeviceName };
         Gyro = new ScriptedGyroscope { IsPresent = profile.HasGyroscope };
         Credentials = options.Credentials ?? new InMemoryCredentialStore();

@@ -22,6 +22,9 @@ public sealed class TestAppOptions
 
     public string? LaunchLink { get; set; }
 
+    /// <summary>The screen's scale factor (window pixels per device-independent pixel).</summary>
+    public float UiScale { get; set; } = 1f;
+
     public AppSettings Settings { get; set; } = new();
 
     /// <summary>Whether to step the first frame (creation and start steps) before returning.</summary>

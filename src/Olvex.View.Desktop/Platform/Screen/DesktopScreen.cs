@@ -21,10 +21,11 @@ public sealed class DesktopScreen : IScreen
     private float brightness = SystemBrightness;
     private bool deviceFullScreen;
 
-    public DesktopScreen(DeviceProfile profile, IWindowControl window)
+    public DesktopScreen(DeviceProfile profile, IWindowControl window, float uiScale = 1f)
     {
         this.profile = profile;
         this.window = window;
+        UiScale = uiScale;
         deviceWidth = profile.ScreenWidth;
         deviceHeight = profile.ScreenHeight;
     }
@@ -51,6 +52,8 @@ public sealed class DesktopScreen : IScreen
     public bool AutorotateToPortraitUpsideDown { get; set; } = true;
     public bool AutorotateToLandscapeLeft { get; set; } = true;
     public bool AutorotateToLandscapeRight { get; set; } = true;
+    public float UiScale { get; }
+
     /// <summary>On the desktop the window's fullscreen; a device's is a simulated value.</summary>
     public bool FullScreen
     {

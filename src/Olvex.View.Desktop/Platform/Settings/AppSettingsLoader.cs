@@ -55,6 +55,18 @@ public static class AppSettingsLoader
         return settings;
     }
 
+    /// <summary>The Scale setting (the desktop UI's scale factor), or null when unset or not a number in range.</summary>
+    public static float? Scale(IConfiguration configuration, ILogger log)
+    {
+        var value = configuration["Scale"];
+        if (value is null) return null;
+        if (float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale)
+            && scale >= Window.DisplayScale.Smallest && scale <= Window.DisplayScale.Largest)
+            return scale;
+        log.LogWarning("The setting Scale \"{Value}\" is not a number from {Low} to {High}; the screen's scale is used.", value, Window.DisplayScale.Smallest, Window.DisplayScale.Largest);
+        return null;
+    }
+
     /// <summary>A positive whole number of bytes below 2 GiB (one answer lives in one array).</summary>
     private static long ByteCount(ILogger log, IConfiguration configuration, string name, long fallback)
     {
