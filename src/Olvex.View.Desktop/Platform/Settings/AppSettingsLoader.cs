@@ -62,7 +62,10 @@ public static class AppSettingsLoader
         if (value is null) return null;
         if (float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale)
             && scale >= Window.DisplayScale.Smallest && scale <= Window.DisplayScale.Largest)
+        {
             return scale;
+        }
+
         log.LogWarning("The setting Scale \"{Value}\" is not a number from {Low} to {High}; the screen's scale is used.", value, Window.DisplayScale.Smallest, Window.DisplayScale.Largest);
         return null;
     }
