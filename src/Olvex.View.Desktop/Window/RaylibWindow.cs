@@ -13,18 +13,8 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
 
     public const string Title = "Olvex View";
 
-    // The framebuffer's pixels: on a high-dpi X screen raylib's "screen" is the framebuffer over
-    // the content scale, and the UI is laid out in real pixels times its own scale factor.
-    public int Width => Raylib.GetRenderWidth();
-    public int Height => Raylib.GetRenderHeight();
-
-    /// <summary>raylib sizes the window in its own units: real pixels over the content scale.</summary>
-    private static (int Width, int Height) InRaylibUnits(int width, int height)
-    {
-        float k = Raylib.GetWindowScaleDPI().X;
-        if (!float.IsFinite(k) || k <= 0) k = 1;
-        return (Math.Max(1, (int)MathF.Round(width / k)), Math.Max(1, (int)MathF.Round(height / k)));
-    }
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
 
     /// <summary>
     /// Opens the window. When raylib cannot (no display connection, no OpenGL), the process is
@@ -81,8 +71,7 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     public void Show(WindowPlacement placement)
     {
         if (!open) return;
-        var (w, h) = InRaylibUnits(placement.Width, placement.Height);
-        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowSize(Math.Max(1, placement.Width), Math.Max(1, placement.Height));
         Raylib.SetWindowPosition(placement.X, placement.Y);
         normal = placement with { Maximised = false };
         maximised = placement.Maximised;
@@ -121,8 +110,7 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     public void Resize(int width, int height)
     {
         if (!open) return;
-        var (w, h) = InRaylibUnits(width, height);
-        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
     }
 
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
