@@ -45,7 +45,9 @@ try
     if (!app.StepUntil(() => (projectPath = FindProject(app, ProjectName)) is not null
             && Olvex.View.Managers.InterfaceManager.Instance!.interfaceState == InterfaceState.Selection
             && !app.Host.Find("Overlay/Loading").ActiveSelf, limit))
+    {
         throw new InvalidOperationException("The selection screen did not list the project.");
+    }
 
     Console.WriteLine($"Olvex View browse benchmark: {viewCount} views, {cycles} visits, decoder {(composite.UsesTurboJpeg ? "libturbojpeg" : "SkiaSharp")}, frames paced at 60 Hz");
     Console.WriteLine();

@@ -50,7 +50,10 @@ foreach (int size in sizes)
         if (!app.StepUntil(() => CountProjects(app) >= size
                 && Olvex.View.Managers.InterfaceManager.Instance!.interfaceState == InterfaceState.Selection
                 && !app.Host.Find("Overlay/Loading").ActiveSelf, limit))
+        {
             throw new InvalidOperationException($"The selection screen did not list {size} projects.");
+        }
+
         for (int i = 0; i < 10; i++) app.Step();
 
         var query = app.Host.Get<InputField>("*/ProjectSearch/Query");

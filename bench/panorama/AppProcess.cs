@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
@@ -40,8 +41,12 @@ internal sealed class AppProcess : IDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "olvex-view.dll"), "--automation", socketPath,
             "--local-url", service.HostAndPort, "--uri-to-use", "Localhost", "--trust-cert", service.CertificatePemPath,
-            "--width", width.ToString(), "--height", height.ToString(),
-        }) start.ArgumentList.Add(a);
+            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+        })
+        {
+            start.ArgumentList.Add(a);
+        }
+
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("OLVEX_", StringComparison.OrdinalIgnoreCase)).ToList()) start.Environment.Remove(name);
         start.Environment["HOME"] = home;
         foreach (var (variable, folder) in new[] { ("XDG_STATE_HOME", "state"), ("XDG_CONFIG_HOME", "config"), ("XDG_DATA_HOME", "data"), ("XDG_CACHE_HOME", "cache") })
@@ -122,23 +127,29 @@ internal sealed class AppProcess : IDisposable
         var stat = File.ReadAllText($"/proc/{process.Id}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // utime and stime are fields 14 and 15 of the line, in clock ticks (100 a second on Linux).
-        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
     /// <summary>Resident memory in MiB.</summary>
     public double RssMiB()
     {
         foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+        {
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+
         throw Failure("no VmRSS line");
     }
 
     public double PeakRssMiB()
     {
         foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+        {
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+
         throw Failure("no VmHWM line");
     }
 
@@ -168,7 +179,7 @@ internal sealed class AppProcess : IDisposable
         return found;
     }
 
-    private Exception Failure(string what)
+    private InvalidOperationException Failure(string what)
     {
         string log = "";
         var logFile = Path.Combine(home, "state", "olvex-view", "olvex-view.log");

@@ -11,6 +11,7 @@ internal static class BenchJpegs
         var random = new Random(7);
         var pixels = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
+        {
             for (int x = 0; x < width; x++)
             {
                 int i = (y * width + x) * 4;
@@ -20,6 +21,8 @@ internal static class BenchJpegs
                 pixels[i + 2] = (byte)Math.Clamp(((x / 64 + y / 64) % 2) * 120 + 60 + n, 0, 255);
                 pixels[i + 3] = 255;
             }
+        }
+
         System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
         using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
         return data.ToArray();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Olvex.Runtime;
@@ -25,7 +26,7 @@ internal static class PanoramaArrival
     {
         public string Describe() =>
             $"first pixels {FirstPixels:F0} ms (frame {FirstPixelsFrames}), full resolution {Full:F0} ms (frame {FullFrames}), " +
-            $"decoded after {Decoded:F0} ms, CPU of all threads {CpuMs:F0} ms, longest tick {LongestFrame:F1} ms; tick intervals over 20 ms {string.Join(" ", Intervals.Where(i => i > 20).Select(i => i.ToString("F0")))} (of {Intervals.Count})";
+            $"decoded after {Decoded:F0} ms, CPU of all threads {CpuMs:F0} ms, longest tick {LongestFrame:F1} ms; tick intervals over 20 ms {string.Join(" ", Intervals.Where(i => i > 20).Select(i => i.ToString("F0", CultureInfo.InvariantCulture)))} (of {Intervals.Count})";
     }
 
     public static Result Run(RaylibWindow window, SceneRenderer renderer, RaylibTextMeasurer measurer, IImageDecoder decoder, byte[] jpeg)

@@ -124,16 +124,21 @@ public static class Program
         PanoramaArrival.Run(window, renderer, measurer, decoder, cases[0].Item2);
         // Round robin, so a busy moment of the machine does not fall on one size only.
         for (int round = 0; round < Rounds; round++)
+        {
             foreach (var (label, jpeg) in cases)
             {
                 var r = PanoramaArrival.Run(window, renderer, measurer, decoder, jpeg);
                 results[label].Add(r);
                 Console.WriteLine($"arrival {label} at {window.Width}x{window.Height}, run {round + 1}: {r.Describe()}");
             }
+        }
+
         foreach (var (label, runs) in results)
+        {
             Console.WriteLine($"arrival {label}: medians of {runs.Count}: first pixels {MedianOf(runs.Select(r => r.FirstPixels))} ms, " +
                 $"full resolution {MedianOf(runs.Select(r => r.Full)):F0} ms, CPU {MedianOf(runs.Select(r => r.CpuMs)):F0} ms, longest tick {MedianOf(runs.Select(r => r.LongestFrame)):F1} ms (worst {runs.Max(r => r.LongestFrame):F1} ms), " +
                 $"ticks over 33 ms {runs.Sum(r => r.Intervals.Count(i => i > 33))} of {runs.Sum(r => r.Intervals.Count)}");
+        }
     }
 
     private static void LookAround(RaylibWindow window, SceneRenderer renderer, RaylibTextMeasurer measurer, DecodedImage decoded)

@@ -11,6 +11,7 @@ namespace Olvex.Runtime.Gallery;
 public static class GalleryScene
 {
     private const float ColumnWidth = 384;
+    private static readonly string[] WorkspaceNames = { "North office", "South office", "Head office", "Archive" };
 
     public static IReadOnlyList<SceneObject> Build(Scene scene)
     {
@@ -106,7 +107,7 @@ public static class GalleryScene
         var caption = Text(scene, "Caption", dropdownObj, "", 30, P.Text);
         caption.Rect.Stretch(left: 24, right: 64);
         dropdown.CaptionText = caption;
-        dropdown.AddOptions(new[] { "North office", "South office", "Head office", "Archive" });
+        dropdown.AddOptions(WorkspaceNames);
         dropdown.OnValueChanged.AddListener(i => status.Text = $"Workspace: {dropdown.SelectedText} (index {i}).");
 
         return Button(scene, "OpenPopupButton", root, x, y + 460, ColumnWidth, 64, "Open pop-up", P.Surface, P.Accent);

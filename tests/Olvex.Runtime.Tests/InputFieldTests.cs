@@ -11,15 +11,27 @@ public class InputFieldTests
         ui.Host.Click(field.SceneObject.Path);
         foreach (var step in script)
         {
-            if (step.StartsWith("Paste:"))
+            if (step.StartsWith("Paste:", StringComparison.Ordinal))
             {
                 ui.Clipboard.Text = step["Paste:".Length..];
                 ui.Key(Key.V, Key.LeftControl);
             }
-            else if (step.StartsWith("Shift+")) ui.Key(Enum.Parse<Key>(step[6..]), Key.LeftShift);
-            else if (step.StartsWith("Ctrl+")) ui.Key(Enum.Parse<Key>(step[5..]), Key.LeftControl);
-            else if (Enum.TryParse<Key>(step, out var key) && step.Length > 1) ui.Key(key);
-            else ui.TypeText(step);
+            else if (step.StartsWith("Shift+", StringComparison.Ordinal))
+            {
+                ui.Key(Enum.Parse<Key>(step[6..]), Key.LeftShift);
+            }
+            else if (step.StartsWith("Ctrl+", StringComparison.Ordinal))
+            {
+                ui.Key(Enum.Parse<Key>(step[5..]), Key.LeftControl);
+            }
+            else if (Enum.TryParse<Key>(step, out var key) && step.Length > 1)
+            {
+                ui.Key(key);
+            }
+            else
+            {
+                ui.TypeText(step);
+            }
         }
     }
 
@@ -137,7 +149,7 @@ public class InputFieldTests
         Assert.Equal(3, field.CaretPosition);
         ui.Host.ClickAt(new Vector2(100 + 5 * 11 - 3, 130));
         Assert.Equal(5, field.CaretPosition);
-        var caret = ui.Draw().Commands.Last();
+        var caret = ui.Draw().Commands[^1];
         Assert.Equal(100 + 5 * 11, caret.Rect.X, 2);
     }
 

@@ -93,7 +93,7 @@ public class RoutineTests
         scene.Step(Frame);
         var before = probe.Trace.ToArray();
         // Showing again does not resume it.
-        if (how.EndsWith("hidden")) { probe.SceneObject.SetActive(true); parent.SetActive(true); }
+        if (how.EndsWith("hidden", StringComparison.Ordinal)) { probe.SceneObject.SetActive(true); parent.SetActive(true); }
         scene.Step(Frame);
         scene.Step(Frame);
         Assert.Equal("finally", before[^1]);

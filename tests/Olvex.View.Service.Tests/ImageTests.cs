@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Olvex.View.Service.Tests.Support;
@@ -104,7 +105,7 @@ public abstract class ImageTests(ServiceFixture fixture)
         var tampered = part switch
         {
             "signature" => address.Replace(signature, (signature[0] == 'A' ? "B" : "A") + signature[1..]),
-            "expires" => address.Replace("expires=" + expires, "expires=" + (long.Parse(expires) + 3600)),
+            "expires" => address.Replace("expires=" + expires, "expires=" + (long.Parse(expires, CultureInfo.InvariantCulture) + 3600)),
             "directory" => address.Replace("/views/", "/thumbnails/"),
             "file" => address.Replace(fileLink, otherLink),
             "workspace" => address.Replace($"/images/{workspace}/", "/images/12/"),

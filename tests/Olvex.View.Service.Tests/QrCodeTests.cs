@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Olvex.View.Service.Tests.Support;
@@ -29,7 +30,7 @@ public abstract class QrCodeTests(ServiceFixture fixture)
                 if (code.AccessLevel == "private" && code.OrganisationId != organisation)
                 {
                     Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
-                    Assert.DoesNotContain(code.ResourceId.ToString(), await response.Content.ReadAsStringAsync());
+                    Assert.DoesNotContain(code.ResourceId.ToString(CultureInfo.InvariantCulture), await response.Content.ReadAsStringAsync());
                     continue;
                 }
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);

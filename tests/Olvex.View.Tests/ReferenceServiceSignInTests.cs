@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Olvex.Runtime.Services.Fakes;
-using Olvex.View.Desktop.Platform.Http;
 using Olvex.View.Common;
+using Olvex.View.Desktop.Platform.Http;
 using Olvex.View.Managers;
 using Olvex.View.Service;
 using Olvex.View.Tests.Support;

@@ -67,7 +67,7 @@ public class ServiceConventionTests
         using var exchange = ServiceCall.Authorized(app.Scene, "workspaces", app.Content.BaseUrl + "/v1/workspaces");
         var routine = app.Host.Find("Managers/ContentManager").GetComponent<ContentManager>()!.StartRoutine(Send(exchange));
         app.RunUntil(() => routine.IsDone, "the request");
-        Assert.Equal("Bearer ", Answers.Header(app.Http.Requests.Single(r => r.Url.EndsWith("/v1/workspaces")), "Authorization"));
+        Assert.Equal("Bearer ", Answers.Header(app.Http.Requests.Single(r => r.Url.EndsWith("/v1/workspaces", StringComparison.Ordinal)), "Authorization"));
     }
 
     private static System.Collections.IEnumerator Send(ServiceCall exchange)

@@ -127,7 +127,10 @@ public sealed class PitchYawController : Component
             var turn = -delta * DegreesPerPixel(ui);
             Yaw += turn.X;
             Pitch += turn.Y;
-            if (delta == Vector2.Zero) restTime += dt;
+            if (delta == Vector2.Zero)
+            {
+                restTime += dt;
+            }
             else
             {
                 restTime = 0;

@@ -156,9 +156,12 @@ public sealed class Scene
         if (HasQuit) return;
         IsQuitting = true;
         foreach (var obj in AllObjects().ToArray())
+        {
             foreach (var c in obj.Components.ToArray())
                 // A component that never woke (its object was never shown) has nothing to wind down.
                 if (!c.IsDestroyed && c.Awoken) Lifecycle.Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
+        }
+
         HasQuit = true;
     }
 

@@ -127,9 +127,18 @@ public sealed class Dropdown : Selectable, IUiOverlayDrawable
             Close();
             input.Consume(Key.Escape);
         }
-        else if (input.GetKeyDown(Key.Down)) List.MoveHighlight(1);
-        else if (input.GetKeyDown(Key.Up)) List.MoveHighlight(-1);
-        else if (input.GetKeyDown(Key.Enter) && List.Highlighted >= 0) ChooseOption(List.Highlighted);
+        else if (input.GetKeyDown(Key.Down))
+        {
+            List.MoveHighlight(1);
+        }
+        else if (input.GetKeyDown(Key.Up))
+        {
+            List.MoveHighlight(-1);
+        }
+        else if (input.GetKeyDown(Key.Enter) && List.Highlighted >= 0)
+        {
+            ChooseOption(List.Highlighted);
+        }
     }
 
     protected internal override void OnDisable()

@@ -200,7 +200,10 @@ public sealed class UiSystem
         // One of an open list, a text field and the navigator takes this frame's keys.
         if (OpenPopUp is { } open)
         {
-            if (!open.Opener.IsActiveAndEnabled) SetOpenPopUp(null);
+            if (!open.Opener.IsActiveAndEnabled)
+            {
+                SetOpenPopUp(null);
+            }
             else
             {
                 open.HandleKeys(input);
@@ -209,7 +212,10 @@ public sealed class UiSystem
         }
         if (FocusedField is { } field)
         {
-            if (!field.IsActiveAndEnabled || !field.Interactable) Focus(null);
+            if (!field.IsActiveAndEnabled || !field.Interactable)
+            {
+                Focus(null);
+            }
             else
             {
                 field.HandleKeys(input, scene.Services.TryGet<IClipboard>());

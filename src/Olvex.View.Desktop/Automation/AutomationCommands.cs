@@ -29,14 +29,14 @@ public sealed class AutomationCommands
                 request.Ok(w => SceneReport.WriteState(w, scene, lastFrame));
                 return null;
             case "click":
-                return new InputRequest(request, s => Click(s, lastFrame, request.String("path")));
+                return new InputRequest(request, s => Click(s, lastFrame, request.Text("path")));
             case "type":
-                var text = request.String("text");
+                var text = request.Text("text");
                 if (text is null) return Fail(request, "missing \"text\"");
-                return new InputRequest(request, s => Type(s, lastFrame, request.String("path"), text));
+                return new InputRequest(request, s => Type(s, lastFrame, request.Text("path"), text));
             case "key":
-                var key = KeyPressScript.Parse(request.String("key"));
-                if (key is null) return Fail(request, $"unknown key \"{request.String("key")}\"");
+                var key = KeyPressScript.Parse(request.Text("key"));
+                if (key is null) return Fail(request, $"unknown key \"{request.Text("key")}\"");
                 return new InputRequest(request, _ => (new KeyPressScript(key.Value), null));
             case "drag":
                 var from = request.Point("from");
@@ -49,15 +49,15 @@ public sealed class AutomationCommands
                 var notches = request.Number("notches");
                 if (notches is null || !double.IsFinite(notches.Value) || Math.Abs(notches.Value) > 100) return Fail(request, "\"notches\" must be a number from -100 to 100");
                 var at = request.Point("at");
-                var wheelPath = request.String("path");
+                var wheelPath = request.Text("path");
                 if (at is null == wheelPath is null) return Fail(request, "give either \"path\" or \"at\":[x,y]");
                 return new InputRequest(request, s => Wheel(s, lastFrame, wheelPath, at, (float)notches.Value));
             case "waitFor":
-                var path = request.String("path");
+                var path = request.Text("path");
                 if (string.IsNullOrEmpty(path)) return Fail(request, "missing \"path\"");
                 var timeout = request.Number("timeoutSeconds") ?? DefaultWaitSeconds;
                 if (!double.IsFinite(timeout) || timeout < 0 || timeout > 3600) return Fail(request, "\"timeoutSeconds\" must be from 0 to 3600");
-                return new WaitForRequest(request, path, request.Bool("active"), request.String("text"), TimeSpan.FromSeconds(timeout));
+                return new WaitForRequest(request, path, request.Bool("active"), request.Text("text"), TimeSpan.FromSeconds(timeout));
             case "frames":
                 var count = request.Number("count") ?? 1;
                 if (!double.IsFinite(count) || count < 0 || count > 1_000_000 || count != Math.Floor(count))
@@ -69,11 +69,11 @@ public sealed class AutomationCommands
                 }
                 return new FramesRequest(request, (int)count);
             case "screenshot":
-                var file = request.String("file");
+                var file = request.Text("file");
                 if (string.IsNullOrEmpty(file)) return Fail(request, "missing \"file\"");
                 return new ScreenshotRequest(request, Path.GetFullPath(file));
             case "link":
-                var url = request.String("url");
+                var url = request.Text("url");
                 var reason = LinkAcceptance.Reject(url);
                 if (reason is not null) return Fail(request, reason);
                 links.Enqueue(url!);

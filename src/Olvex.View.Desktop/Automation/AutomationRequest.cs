@@ -24,7 +24,7 @@ public sealed class AutomationRequest
 
     public void Fail(string error) => Answer(AutomationAnswer.Error(Id, error));
 
-    public string? String(string name) =>
+    public string? Text(string name) =>
         Body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
     public bool? Bool(string name) =>

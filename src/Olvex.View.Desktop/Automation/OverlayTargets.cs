@@ -23,8 +23,11 @@ public static class OverlayTargets
     public static IEnumerable<Target> All(Scene scene, AutomationFrame frame)
     {
         foreach (var open in OpenDropdowns(scene))
+        {
             foreach (var (index, row) in open.ShownOptions())
                 yield return new Target(open.SceneObject.Path + OptionsSegment + index, open.Options[index], row, "DropdownOption");
+        }
+
         if (frame.VrButtons)
         {
             var layout = VrButtonLayout.For(frame.WindowWidth, frame.WindowHeight);
@@ -63,11 +66,14 @@ public static class OverlayTargets
             return true;
         }
         foreach (var (shown, row) in dropdown.ShownOptions())
+        {
             if (shown == index)
             {
                 rect = row;
                 return true;
             }
+        }
+
         error = index >= 0 && index < dropdown.Options.Count ? $"option {index} of \"{owner}\" is scrolled out of the list" : $"\"{owner}\" has no option {index}";
         return true;
     }

@@ -45,7 +45,10 @@ public sealed class DesktopCommandLine
                      releaseUrl, developmentUrl, localUrl, uriToUse, trustCert, accountHost, dataDir, width, height, scale,
                      panoramaTest, yaw, pitch, fov, stereo, maxTextureSize, writeIcons,
                  })
+        {
             root.Add(option);
+        }
+
         root.Add(link);
     }
 

@@ -40,8 +40,11 @@ public static class MipChainBuilder
             long output = target.Offset + (long)y * target.Width * 4;
             int x = 0;
             if (source.Width >= 2 && Vector128.IsHardwareAccelerated)
+            {
                 for (; x + 4 <= target.Width; x += 4)
                     FourPixels(buffer, top + x * 8L, bottom + x * 8L, output + x * 4L);
+            }
+
             for (; x < target.Width; x++)
             {
                 long left = x * 8L, right = Math.Min(2 * x + 1, source.Width - 1) * 4L;

@@ -146,9 +146,12 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
         {
             int rc = -1;
             if (handle != 0)
+            {
                 fixed (byte* jpeg = encoded)
                 fixed (byte* destination = buffer.Pixels)
                     rc = native.Decompress(handle, jpeg, encoded.Length, destination, buffer.Layout!.Width, buffer.Layout.Height);
+            }
+
             if (rc != 0) return;
             buffer.Finish(1, previewLevel - 1);
             decoded = previewIn.GetAwaiter().GetResult();

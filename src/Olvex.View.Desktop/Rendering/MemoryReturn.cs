@@ -9,8 +9,9 @@ namespace Olvex.View.Desktop.Rendering;
 /// to a background collection; freed GPU copies (kept in the native heap by software GL) to a
 /// trim of that heap on a worker. When a panorama's GPU copy goes (its view closed), a full
 /// compacting collection returns the freed managed heap at once as well: the runtime would
-/// otherwise keep a panorama buffer's worth for the next one. That collection makes its frame
-/// wait, so it is kept for the moment a view closes, not the moment it becomes sharp.
+/// otherwise keep a panorama buffer's worth for the next one. That collection holds the thread,
+/// so it waits for a tick that draws nothing after the close (or runs at most
+/// <see cref="LongestWait"/> later), never while a panorama turns sharp.
 /// </summary>
 public sealed unsafe class MemoryReturn(ILogger? log = null)
 {
@@ -20,15 +21,21 @@ public sealed unsafe class MemoryReturn(ILogger? log = null)
     /// <summary>A GPU copy this large is a panorama's.</summary>
     public const long LargePicture = 64L * 1024 * 1024;
 
+    /// <summary>How long the full collection waits for a tick without a frame.</summary>
+    public static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(2);
+
     private static readonly nint MallocTrim =
         NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim) ? trim : 0;
 
-    private bool largeFreed;
+    private long largeFreedAt;
     private long managedReleased;
     private long nativeReleased;
 
-    /// <summary>Returns started so far.</summary>
+    /// <summary>Returns started so far, of any kind.</summary>
     public int Returns { get; private set; }
+
+    /// <summary>Full compacting collections so far (one per closed panorama).</summary>
+    public int FullCollections { get; private set; }
 
     /// <summary>A picture's CPU pixels of <paramref name="bytes"/> are no longer referenced.</summary>
     public void PixelsDropped(long bytes) => managedReleased += bytes;
@@ -36,21 +43,25 @@ public sealed unsafe class MemoryReturn(ILogger? log = null)
     /// <summary>A GPU copy of <paramref name="bytes"/> was freed.</summary>
     public void GpuFreed(long bytes)
     {
-        if (bytes >= LargePicture) largeFreed = true;
+        if (bytes >= LargePicture && largeFreedAt == 0) largeFreedAt = Stopwatch.GetTimestamp();
         nativeReleased += bytes;
     }
 
-    /// <summary>Starts the returns that are due; only after a panorama closed does the frame wait for one.</summary>
-    public void ReturnIfDue()
+    /// <summary>
+    /// Starts the returns that are due. <paramref name="idle"/> says this tick draws nothing, so
+    /// the full collection after a closed panorama can hold it without anyone seeing.
+    /// </summary>
+    public void ReturnIfDue(bool idle = false)
     {
-        if (largeFreed)
+        if (largeFreedAt != 0 && (idle || Stopwatch.GetElapsedTime(largeFreedAt) >= LongestWait))
         {
             long start = Stopwatch.GetTimestamp();
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             log?.LogInformation("A large picture's memory was given back in {Ms:F0} ms.", Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            largeFreed = false;
+            largeFreedAt = 0;
             managedReleased = 0;
             Returns++;
+            FullCollections++;
         }
         else if (managedReleased >= Threshold)
         {

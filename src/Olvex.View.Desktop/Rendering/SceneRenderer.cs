@@ -75,6 +75,9 @@ public sealed class SceneRenderer : IDisposable
         return textures.Appearance != drawnAppearance || !lastDrawn.Matches(drawList, frameView);
     }
 
+    /// <summary>Called on a tick that draws no frame (after <see cref="Compose"/> said nothing changed).</summary>
+    public void Idle() => textures.Idle();
+
     /// <summary>Work done before the window's frame begins: the upload budget and, in stereo, the eye textures.</summary>
     public void Prepare(Scene scene, StereoLens? lens, int width, int height)
     {

@@ -90,6 +90,9 @@ public sealed class TextureUploader : IDisposable
         memory.ReturnIfDue();
     }
 
+    /// <summary>A tick that draws nothing: memory returns that would hold a drawn frame run now.</summary>
+    public void Idle() => memory.ReturnIfDue(idle: true);
+
     /// <summary>Memory returns started so far.</summary>
     public int MemoryReturns => memory.Returns;
 

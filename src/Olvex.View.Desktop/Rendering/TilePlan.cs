@@ -26,7 +26,7 @@ public static class TilePlan
         return Cut(width, maxTextureSize);
     }
 
-    private static IReadOnlyList<(int Start, int End, int PadLeft, int PadRight)>? Cut(int width, int maxColumns)
+    private static List<(int Start, int End, int PadLeft, int PadRight)>? Cut(int width, int maxColumns)
     {
         if (width <= maxColumns) return [(0, width, 0, 0)];
         int pad = Math.Min(BorderPad, maxColumns / 8);

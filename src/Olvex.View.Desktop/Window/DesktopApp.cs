@@ -114,6 +114,7 @@ public sealed class DesktopApp
                 scene.Input.NextFrame();
                 window.ReadInput();
                 Skipped++;
+                renderer.Idle();
                 Ticked?.Invoke(false);
                 pacer.WaitForNextTick(wantedFps, hidden);
                 continue;

@@ -86,11 +86,13 @@ public sealed class InputMapper
         }
         // A key let go while the window was not looking (focus lost) must not stay held.
         foreach (var (key, raylibKey) in KeyMap.All)
+        {
             if (heldByWindow.Contains(key) && !AnyDown(key))
             {
                 heldByWindow.Remove(key);
                 input.ReleaseKey(key);
             }
+        }
     }
 
     private static bool AnyDown(Key key)

@@ -55,7 +55,7 @@ public sealed partial class RawClickCounter : IDisposable
             int major = 2, minor = 1;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0 || (major, minor) is (2, 0))
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 log.LogInformation("Quick clicks between two frames cannot be caught here: the X server has no XInput 2.1.");
                 return null;
             }
@@ -70,12 +70,12 @@ public sealed partial class RawClickCounter : IDisposable
                     XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
                 }
             }
-            XFlush(display);
+            _ = XFlush(display);
             return new RawClickCounter(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             log.LogInformation("Quick clicks between two frames cannot be caught here: {Reason}", e.Message);
             return null;
         }
@@ -112,7 +112,7 @@ public sealed partial class RawClickCounter : IDisposable
 
     private void Handle(IntPtr xEvent)
     {
-        XNextEvent(display, xEvent);
+        _ = XNextEvent(display, xEvent);
         // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.
         if (Marshal.ReadInt32(xEvent, 0) != GenericEvent || Marshal.ReadInt32(xEvent, 32) != opcode) return;
         if (XGetEventData(display, xEvent) == 0) return;
@@ -122,7 +122,10 @@ public sealed partial class RawClickCounter : IDisposable
             var data = Marshal.ReadIntPtr(xEvent, 48);
             // XIRawEvent: detail (the button) at 56.
             if (data == IntPtr.Zero || Marshal.ReadInt32(data, 56) != LeftButton) return;
-            if (type == XiRawButtonPress) pressed = true;
+            if (type == XiRawButtonPress)
+            {
+                pressed = true;
+            }
             else if (type == XiRawButtonRelease && pressed)
             {
                 pressed = false;
@@ -138,7 +141,7 @@ public sealed partial class RawClickCounter : IDisposable
     public void Dispose()
     {
         stopping = true;
-        if (reader.Join(TimeSpan.FromSeconds(1))) XCloseDisplay(display);
+        if (reader.Join(TimeSpan.FromSeconds(1))) _ = XCloseDisplay(display);
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
-using Rectangle = System.Drawing.Rectangle;
 using Raylib_cs;
+using Rectangle = System.Drawing.Rectangle;
 
 namespace Olvex.View.Desktop.Window;
 

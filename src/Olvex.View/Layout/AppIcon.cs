@@ -73,7 +73,10 @@ public static class AppIcon
         if (angle < 0) angle += 2 * MathF.PI;
         float ring = MathF.Abs(local.Length() - radius) - width / 2;
         float arc;
-        if (angle >= Start && angle <= End) arc = ring;
+        if (angle >= Start && angle <= End)
+        {
+            arc = ring;
+        }
         else
         {
             var a = new Vector2(MathF.Cos(Start), MathF.Sin(Start)) * radius;

@@ -35,7 +35,13 @@ public sealed class DesktopKeys : Component
             if (popUp.cancelButton is { SceneObject.ActiveInHierarchy: true } cancel) cancel.Activate();
             else popUp.dismissButton?.Activate();
         }
-        else if (screen is { FullScreen: true }) screen.FullScreen = false;
-        else if (InterfaceManager.Instance is { interfaceState: InterfaceState.Viewer }) viewerControls?.ExitView();
+        else if (screen is { FullScreen: true })
+        {
+            screen.FullScreen = false;
+        }
+        else if (InterfaceManager.Instance is { interfaceState: InterfaceState.Viewer })
+        {
+            viewerControls?.ExitView();
+        }
     }
 }

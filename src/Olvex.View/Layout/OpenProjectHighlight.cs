@@ -22,6 +22,7 @@ public sealed class OpenProjectHighlight : Component
         if (projectList?.Content is not { } content || ContentManager.Instance is not { } manager) return;
         var (client, project) = OpenRow(manager);
         foreach (var heading in content.Children)
+        {
             foreach (var row in heading.Children)
             {
                 if (row.GetComponent<ProjectEntry>() is not { button.TargetGraphic: Image background }) continue;
@@ -29,6 +30,7 @@ public sealed class OpenProjectHighlight : Component
                 var wanted = isOpen ? open : normal;
                 if (background.Color != wanted) background.Color = wanted;
             }
+        }
     }
 
     /// <summary>The client heading's and the row's names of the open project; nulls when none is open.</summary>

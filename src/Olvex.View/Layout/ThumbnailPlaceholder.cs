@@ -1,7 +1,7 @@
-using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Olvex.Runtime.Rendering;
 using Olvex.View.Models;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Olvex.View.Layout;
 

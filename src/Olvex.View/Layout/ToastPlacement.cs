@@ -13,6 +13,8 @@ public readonly record struct ToastPlacement(float Bottom, float Height, float W
     public static ToastPlacement For(Vector2 canvasSize, Theme theme)
     {
         if (theme.IsTablet) return new ToastPlacement(48, 112, MathF.Min(1024, canvasSize.X - 128));
+        // The desktop: a toast as wide as the project list, low in the window.
+        if (theme.IsDesktop) return new ToastPlacement(64, 112, MathF.Min(SelectionArrangement.DesktopListWidth, canvasSize.X - 128));
         if (canvasSize.Y < ShortCanvasHeight) return new ToastPlacement(24, 112, MathF.Min(952, canvasSize.X - 128));
         return new ToastPlacement(176, 128, canvasSize.X - 128);
     }

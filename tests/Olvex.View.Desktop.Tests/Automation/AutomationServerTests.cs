@@ -125,7 +125,7 @@ public sealed class AutomationServerTests
 
         Assert.Contains("is not open", Error(answers.Closed));
         Assert.True(Ok(answers.Open));
-        var options = Nodes(answers.Tree).Where(n => n.GetProperty("path").GetString()!.StartsWith("Main/Card/Choice/Options/")).ToList();
+        var options = Nodes(answers.Tree).Where(n => n.GetProperty("path").GetString()!.StartsWith("Main/Card/Choice/Options/", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Name", "Tag", "Date"], options.Select(n => n.GetProperty("text").GetString()));
         // The rows lie under the drop-down, one below the other.
         var tops = options.Select(n => n.GetProperty("rect")[1].GetSingle()).ToList();

@@ -46,7 +46,11 @@ internal sealed class EndToEndApp : IAsyncDisposable
             // Phone and tablet profiles always use the release address, as on a device.
             "--local-url", hostAndPort, "--release-url", hostAndPort, "--uri-to-use", "Localhost",
             "--trust-cert", certificatePemPath,
-        }) start.ArgumentList.Add(a);
+        })
+        {
+            start.ArgumentList.Add(a);
+        }
+
         if (link is not null) start.ArgumentList.Add(link);
         machine.Prepare(start);
 

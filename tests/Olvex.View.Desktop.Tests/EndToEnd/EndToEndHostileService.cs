@@ -77,11 +77,14 @@ internal sealed class EndToEndHostileService : IDisposable
         if (target == "/v2/clients") return Json(new[] { new { clientId = 1, name = "Acme", lastChanged = "2024-03-15T14:05:00", workspaceId = 7 } });
         if (target == "/v2/projects") return Json(new[] { new { projectId = 5, clientId = 1, name = Project, workspaceId = 7 } });
         if (target == "/v2/views?id=5")
+        {
             return Json(views.Select((v, i) => new
             {
                 name = $"View {i:D4}", startRotation = 0, fileLink = v.ToString("D"), lastChanged = "2024-03-15T14:05:00",
                 viewId = i + 1, projectId = 5, tags = new[] { "north" }, workspaceId = 7,
             }));
+        }
+
         if (target.StartsWith("/v2/image/7/thumbnails/", StringComparison.Ordinal))
             return Text(200, $"https://{HostAndPort}/pictures/{target[(target.LastIndexOf('/') + 1)..]}");
         if (target.StartsWith("/pictures/", StringComparison.Ordinal)) return Bytes(200, thumbnail, "application/octet-stream");

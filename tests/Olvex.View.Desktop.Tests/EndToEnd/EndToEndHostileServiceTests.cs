@@ -143,7 +143,7 @@ public sealed class EndToEndHostileServiceTests(ITestOutputHelper output)
         await SignIn(app);
         await app.WaitForState(_ => app.Log().Contains("forged log line"), "the lookup's failure in the log");
         var log = app.Log();
-        Assert.True(log.Split('\n').Count(l => l.StartsWith("forged", StringComparison.Ordinal)) == 0, "a body line became a log line");
+        Assert.False(log.Split('\n').Any(l => l.StartsWith("forged", StringComparison.Ordinal)), "a body line became a log line");
         int copies = (log.Length - log.Replace("forged log line", "").Length) / "forged log line".Length;
         Assert.InRange(copies, 1, 2048 / "forged log line".Length + 1);
         await app.QuitAsync();

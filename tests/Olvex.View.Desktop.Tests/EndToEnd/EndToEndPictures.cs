@@ -12,11 +12,14 @@ internal static class EndToEndPictures
         region = Rectangle.Intersect(region, new Rectangle(0, 0, a.Width, a.Height));
         double total = 0;
         for (int y = region.Top; y < region.Bottom; y++)
+        {
             for (int x = region.Left; x < region.Right; x++)
             {
                 var p = a.Pixel(x, y); var q = b.Pixel(x, y);
                 total += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
             }
+        }
+
         return total / (region.Width * region.Height * 3.0);
     }
 
@@ -31,12 +34,15 @@ internal static class EndToEndPictures
         if (visible.IsEmpty) throw new ArgumentException($"{drawnAt} is not inside the window's {clip}.");
         double total = 0;
         for (int y = visible.Top; y < visible.Bottom; y++)
+        {
             for (int x = visible.Left; x < visible.Right; x++)
             {
                 double u = (x + 0.5 - drawnAt.X) / drawnAt.Width, v = (y + 0.5 - drawnAt.Y) / drawnAt.Height;
                 var p = window.Pixel(x, y); var q = picture.Sample(u, v);
                 total += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
             }
+        }
+
         return total / (visible.Width * visible.Height * 3.0);
     }
 
@@ -57,11 +63,14 @@ internal static class EndToEndPictures
     {
         double total = 0;
         for (int y = region.Top; y < region.Bottom; y++)
+        {
             for (int x = region.Left; x < region.Right; x++)
             {
                 var p = picture.Pixel(x, y);
                 total += (p.R + p.G + p.B) / 3.0;
             }
+        }
+
         return total / (region.Width * region.Height);
     }
 }

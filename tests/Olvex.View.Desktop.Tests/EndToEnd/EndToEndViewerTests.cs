@@ -68,11 +68,14 @@ public sealed class EndToEndViewerTests(EndToEndService service)
     {
         var content = await EndToEndContent.FetchAsync(service);
         foreach (var (client, projects) in content.Groups())
+        {
             foreach (var project in projects)
             {
                 var view = (await EndToEndContent.FetchViewsAsync(service, project.Id)).FirstOrDefault(v => v.StartRotation == 0);
                 if (view is not null) return (client.Name, project.Name, view);
             }
+        }
+
         throw new InvalidOperationException("No view has a start rotation of 0.");
     }
 

@@ -10,8 +10,11 @@ public sealed class ImagingDecoderTests
     {
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         for (int y = 0; y < height; y++)
+        {
             for (int x = 0; x < width; x++)
                 bitmap.SetPixel(x, y, new SKColor((byte)(x * 255 / Math.Max(1, width - 1)), (byte)(y * 255 / Math.Max(1, height - 1)), 128, alpha));
+        }
+
         using var data = bitmap.Encode(format, quality);
         return data.ToArray();
     }
@@ -56,7 +59,7 @@ public sealed class ImagingDecoderTests
         Assert.True(early.Rgba.AsSpan(0, (int)previewStart).SequenceEqual(whole.Rgba.AsSpan(0, (int)previewStart)));
 
         // A broken file is refused before anything is handed out; a small one decodes whole.
-        Assert.Null(decoder.DecodeEarly(jpeg[..(jpeg.Length / 2)]));
+        Assert.Null(decoder.DecodeEarly(jpeg.AsSpan(..(jpeg.Length / 2))));
         Assert.Null(decoder.DecodeEarly(Encode(512, 256, SKEncodedImageFormat.Jpeg))!.Pending);
     }
 

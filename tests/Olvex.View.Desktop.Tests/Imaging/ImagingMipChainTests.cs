@@ -21,7 +21,9 @@ public sealed class ImagingMipChainTests
             int sw = layout.LevelWidth(level - 1), sh = layout.LevelHeight(level - 1);
             long so = layout.LevelOffset(level - 1), to = layout.LevelOffset(level);
             for (int y = 0; y < layout.LevelHeight(level); y++)
+            {
                 for (int x = 0; x < layout.LevelWidth(level); x++)
+                {
                     for (int c = 0; c < 4; c++)
                     {
                         int x1 = Math.Min(2 * x + 1, sw - 1), y1 = Math.Min(2 * y + 1, sh - 1);
@@ -30,6 +32,8 @@ public sealed class ImagingMipChainTests
                         byte actual = buffer[to + ((long)y * layout.LevelWidth(level) + x) * 4 + c];
                         Assert.True((sum + 2) / 4 == actual, $"level {level} pixel {x},{y} channel {c}: {actual}, expected {(sum + 2) / 4}");
                     }
+                }
+            }
         }
     }
 

@@ -18,7 +18,7 @@ public sealed class LinksQrScanTests
         Assert.Equal(0, service.ExitCode);
 
         // Each printed line: "<link>\t<access>\t...": the PNG is named after the slug.
-        var links = printed.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[0]).Where(l => l.StartsWith("https://")).ToList();
+        var links = printed.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[0]).Where(l => l.StartsWith("https://", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(links);
         foreach (var link in links)
         {

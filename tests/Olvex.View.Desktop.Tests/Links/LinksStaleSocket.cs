@@ -20,7 +20,7 @@ internal static class LinksStaleSocket
         }
         finally
         {
-            close(fd);
+            _ = close(fd);
         }
     }
 

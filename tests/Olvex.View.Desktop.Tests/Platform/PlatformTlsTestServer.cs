@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -86,7 +87,7 @@ internal sealed class PlatformTlsTestServer : IDisposable
                 var all = buffer.ToArray();
                 var head = Encoding.ASCII.GetString(all, 0, headEnd);
                 int length = head.Split("\r\n").Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
-                    .Select(p => int.Parse(p[1].Trim())).FirstOrDefault();
+                    .Select(p => int.Parse(p[1].Trim(), CultureInfo.InvariantCulture)).FirstOrDefault();
                 while (all.Length - headEnd - 4 < length)
                 {
                     int read = await ssl.ReadAsync(chunk);

@@ -13,6 +13,7 @@ internal static class RenderingCpuReprojection
         double tanY = Math.Tan(fovDeg * Math.PI / 360), tanX = tanY * width / height;
         double yaw = yawDeg * Math.PI / 180, pitch = pitchDeg * Math.PI / 180;
         for (int py = 0; py < height; py++)
+        {
             for (int px = 0; px < width; px++)
             {
                 double x = ((px + 0.5) / width * 2 - 1) * tanX;
@@ -34,6 +35,8 @@ internal static class RenderingCpuReprojection
                 rgba[i + 2] = (byte)Math.Round(b);
                 rgba[i + 3] = 255;
             }
+        }
+
         return new RenderingPicture(width, height, rgba);
     }
 

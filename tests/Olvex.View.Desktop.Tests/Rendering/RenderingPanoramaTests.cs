@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Olvex.View.Desktop.Tests;
 
 /// <summary>
@@ -33,9 +35,9 @@ public sealed class RenderingPanoramaTests
             "--panorama-test", PicturePath.Value, "--yaw", yaw.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--pitch", pitch.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--fov", fov.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--width", Width.ToString(), "--height", Height.ToString(), "--screenshot", shot, "--frames", "8",
+            "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--frames", "8",
         };
-        if (maxTextureSize is int max) args.AddRange(["--max-texture-size", max.ToString()]);
+        if (maxTextureSize is int max) args.AddRange(["--max-texture-size", max.ToString(CultureInfo.InvariantCulture)]);
 
         var run = WindowProcess.Run(args.ToArray());
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}{run.Output}");
@@ -82,8 +84,11 @@ public sealed class RenderingPanoramaTests
         // White glyph pixels of the close and gear buttons at the top centre.
         int white = 0;
         for (int y = 0; y < 100; y++)
+        {
             for (int x = p.Width / 2 - 100; x < p.Width / 2 + 100; x++)
                 if (p.Pixel(x, y) is { R: > 230, G: > 230, B: > 230 }) white++;
+        }
+
         Assert.True(white > 40, $"only {white} white pixels where the VR buttons belong");
     }
 
@@ -92,7 +97,7 @@ public sealed class RenderingPanoramaTests
         var shot = Path.Combine(Path.GetTempPath(), $"olvex-check-{Guid.NewGuid():N}.png");
         var run = WindowProcess.Run("--panorama-test", PicturePath.Value, "--yaw", yaw.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--pitch", pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fov", "70",
-            "--width", Width.ToString(), "--height", Height.ToString(), "--screenshot", shot, "--frames", "5");
+            "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--frames", "5");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         return RenderingPicture.LoadPng(shot);
     }

@@ -35,8 +35,11 @@ internal static class RenderingTestPanorama
     {
         if (Math.Abs(lat) > 0.35) return null;
         foreach (var border in new[] { 0, width / 3, 2 * width / 3, width })
+        {
             if (Math.Abs(x - border) < 96)
                 return ((x / 6) % 2 == 0) ? (0.9, 0.9, 0.9) : (0.1, 0.1, 0.1);
+        }
+
         return null;
     }
 

@@ -20,6 +20,7 @@ public sealed class WindowGalleryTests
 
         int background = 0, accent = 0, success = 0, danger = 0, surface = 0;
         for (int y = 0; y < p.Height; y++)
+        {
             for (int x = 0; x < p.Width; x++)
             {
                 var c = p.Pixel(x, y);
@@ -29,6 +30,8 @@ public sealed class WindowGalleryTests
                 else if (Near(c, 0xE5, 0x48, 0x4D)) danger++;
                 else if (Near(c, 0x17, 0x20, 0x33) || Near(c, 0x1F, 0x2A, 0x40)) surface++;
             }
+        }
+
         int total = p.Width * p.Height;
         Assert.True(background > total / 5, $"background {background}");
         Assert.True(accent > 2000, $"accent {accent}");
@@ -38,12 +41,15 @@ public sealed class WindowGalleryTests
         // Text: rows of the title band hold many light pixels with anti-aliased edges between them.
         int light = 0, edges = 0;
         for (int y = 0; y < p.Height / 10; y++)
+        {
             for (int x = 0; x < p.Width / 2; x++)
             {
                 var c = p.Pixel(x, y);
                 if (c.R > 220 && c.G > 220 && c.B > 220) light++;
                 else if (c.R > 60 && c.R < 200 && Math.Abs(c.R - c.B) < 40) edges++;
             }
+        }
+
         Assert.True(light > 300 && edges > 100, $"title text: {light} light and {edges} edge pixels");
     }
 

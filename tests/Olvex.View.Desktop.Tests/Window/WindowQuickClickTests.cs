@@ -45,7 +45,7 @@ public sealed class WindowQuickClickTests
             Assert.True((await client.Send("waitFor", new { path = "*/SignInButton", timeoutSeconds = 30 })).GetProperty("ok").GetBoolean());
             var state = await client.Send("state");
             Assert.Equal([Width, Height], state.GetProperty("window").EnumerateArray().Select(v => v.GetInt32()).ToArray());
-            var button = Nodes(await client.Send("tree")).Single(n => n.GetProperty("path").GetString()!.EndsWith("/SignInButton"));
+            var button = Nodes(await client.Send("tree")).Single(n => n.GetProperty("path").GetString()!.EndsWith("/SignInButton", StringComparison.Ordinal));
             var r = button.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
             Assert.False(await Shows(client, "Please fill in all details."));
 
@@ -67,7 +67,7 @@ public sealed class WindowQuickClickTests
         }
     }
 
-    private static IEnumerable<JsonElement> Nodes(JsonElement tree) => tree.GetProperty("nodes").EnumerateArray();
+    private static JsonElement.ArrayEnumerator Nodes(JsonElement tree) => tree.GetProperty("nodes").EnumerateArray();
 
     private static async Task<bool> Shows(AutomationTestClient client, string text) =>
         Nodes(await client.Send("tree")).Any(n => n.GetProperty("active").GetBoolean()
@@ -114,21 +114,21 @@ public sealed class WindowQuickClickTests
         Assert.NotEqual(IntPtr.Zero, d);
         try
         {
-            XTestFakeMotionEvent(d, -1, x, y, 0);
-            XSync(d, 0);
+            _ = XTestFakeMotionEvent(d, -1, x, y, 0);
+            _ = XSync(d, 0);
             Thread.Sleep(300);
-            XTestFakeButtonEvent(d, 1, 1, 0);
-            XTestFakeButtonEvent(d, 1, 0, 0);
-            XSync(d, 0);
+            _ = XTestFakeButtonEvent(d, 1, 1, 0);
+            _ = XTestFakeButtonEvent(d, 1, 0, 0);
+            _ = XSync(d, 0);
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
     }
 
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6", BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);

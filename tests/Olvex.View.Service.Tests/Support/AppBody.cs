@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -19,7 +20,7 @@ internal static class AppBody
             }
             else if (b < 0x20 || b > 0x7E || Escaped.Contains((char)b))
             {
-                output.Append('%').Append(b.ToString("x2"));
+                output.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
             }
             else
             {

@@ -3,9 +3,9 @@ using Olvex.Runtime;
 using Olvex.Runtime.UI;
 using Olvex.View.Common;
 using Olvex.View.Models;
-using Olvex.View.UI;
 using Olvex.View.Tests.Screens;
 using Olvex.View.Tests.Support;
+using Olvex.View.UI;
 
 namespace Olvex.View.Tests.Flows;
 

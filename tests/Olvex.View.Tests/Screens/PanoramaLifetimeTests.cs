@@ -1,6 +1,6 @@
 using Olvex.Runtime.Http;
-using Olvex.Runtime.UI;
 using Olvex.Runtime.Services;
+using Olvex.Runtime.UI;
 using Olvex.View.Common;
 using Olvex.View.Models;
 using Olvex.View.Tests.Support;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Olvex.Runtime.UI;
 using Olvex.View.Tests.Support;
 using static Olvex.View.Tests.Screens.ContentAnswers;
@@ -141,9 +142,18 @@ public class SearchAndFilterAgreementTests
     /// <summary>Steps: "ws:N" picks option N of the workspace drop-down, "q:text" types into the project search, "clear" and "refresh" click those.</summary>
     private static void Take(TestApp app, string step)
     {
-        if (step.StartsWith("ws:")) app.Host.Get<Dropdown>("*/WorkspaceDropdown").Value = int.Parse(step[3..]);
-        else if (step.StartsWith("q:")) app.Host.Type("*/ProjectSearch/Query", step[2..]);
-        else if (step == "clear") app.Host.Click("*/ProjectSearch/Clear");
+        if (step.StartsWith("ws:", StringComparison.Ordinal))
+        {
+            app.Host.Get<Dropdown>("*/WorkspaceDropdown").Value = int.Parse(step[3..], CultureInfo.InvariantCulture);
+        }
+        else if (step.StartsWith("q:", StringComparison.Ordinal))
+        {
+            app.Host.Type("*/ProjectSearch/Query", step[2..]);
+        }
+        else if (step == "clear")
+        {
+            app.Host.Click("*/ProjectSearch/Clear");
+        }
         else if (step == "refresh")
         {
             app.Host.Click("Selection/Header/RefreshButton");

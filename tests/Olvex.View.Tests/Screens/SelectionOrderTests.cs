@@ -28,9 +28,14 @@ public class SelectionOrderTests
     {
         var data = new TheoryData<string, string>();
         foreach (var profile in Profiles.Keys)
+        {
             foreach (var first in Steps)
+            {
                 foreach (var second in Steps)
                     if (first != second) data.Add(profile, first + " " + second);
+            }
+        }
+
         return data;
     }
 

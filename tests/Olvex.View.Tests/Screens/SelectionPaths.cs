@@ -23,5 +23,5 @@ internal static class SelectionPaths
 
     public static bool Shown(this TestApp app, string path) => app.Host.Find(path).ActiveInHierarchy;
 
-    private static IReadOnlyList<SceneObject> Live(SceneObject parent) => parent.Children.Where(c => !c.IsDestroyed).ToList();
+    private static List<SceneObject> Live(SceneObject parent) => parent.Children.Where(c => !c.IsDestroyed).ToList();
 }

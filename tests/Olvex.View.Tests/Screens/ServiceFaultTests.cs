@@ -29,8 +29,11 @@ public class ServiceFaultTests
         };
         var data = new TheoryData<string, string, HttpResponseData>();
         foreach (var path in new[] { "/v1/workspaces", "/v2/clients", "/v2/projects" })
+        {
             foreach (var (what, answer) in faults)
                 data.Add(path, what, answer);
+        }
+
         return data;
     }
 
@@ -106,7 +109,10 @@ public class ServiceFaultTests
                      ("/v2/clients", Array(Client(1, "Acme", 7))),
                      ("/v2/projects", Array(Project(5, 1, "Harbour", 7))),
                  })
+        {
             service.On(path, Answers.Json(200, "\uFEFF" + body));
+        }
+
         using var app = SignedIn(service);
 
         Assert.Equal(Listed, app.ShownList());

@@ -16,8 +16,11 @@ public sealed class ThumbnailsOnDemandTests
         var links = Enumerable.Range(0, ViewCount).Select(_ => Guid.NewGuid()).ToList();
         var service = OneProject(links.Select((l, i) => ViewJson($"View {i:D3}", l)).ToArray());
         foreach (var link in links)
+        {
             service.On($"/v2/image/12/thumbnails/{link:D}", Answers.Text(200, $"https://127.0.0.1:5001/files/{link:N}"))
                 .On($"/files/{link:N}", Answers.Empty(200).With(Thumbnail()));
+        }
+
         var app = SignedIn(service, DeviceProfile.IPhone, o => o.Settings.MaxThumbnailMemoryBytes = thumbnailMemory);
         app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
         app.RunUntil(() => app.Cards().Count == ViewCount, "the grid");
@@ -31,7 +34,7 @@ public sealed class ThumbnailsOnDemandTests
         return image.SceneObject.ActiveSelf && image.Sprite?.Name != ViewEntry.PlaceholderSpriteName;
     }
 
-    private static int PicturesFetched(TestApp app) => app.Http.Requests.Count(r => Answers.PathOf(r).StartsWith("/files/"));
+    private static int PicturesFetched(TestApp app) => app.Http.Requests.Count(r => Answers.PathOf(r).StartsWith("/files/", StringComparison.Ordinal));
 
     [Fact]
     public void Only_cards_near_the_screen_fetch_and_scrolling_fetches_the_rest()

@@ -110,13 +110,13 @@ public class ViewEntryTests
             return address;
         });
         using var app = OpenProject(service, 1);
-        app.RunUntil(() => app.Http.Requests.Any(r => Answers.PathOf(r).StartsWith("/v2/image/")), "the address request");
+        app.RunUntil(() => app.Http.Requests.Any(r => Answers.PathOf(r).StartsWith("/v2/image/", StringComparison.Ordinal)), "the address request");
         app.Host.Get<InputField>("*/ViewSearch/Query").Text = "nothing like it";
         app.Host.Step();
         addressGate.Set();
         app.Settle();
 
-        Assert.DoesNotContain(app.Http.Requests, r => Answers.PathOf(r).StartsWith("/files/"));
+        Assert.DoesNotContain(app.Http.Requests, r => Answers.PathOf(r).StartsWith("/files/", StringComparison.Ordinal));
         app.Host.Click("*/ViewSearch/Clear");
         var card = app.Cards()[0];
         Assert.True(card.ActiveSelf);

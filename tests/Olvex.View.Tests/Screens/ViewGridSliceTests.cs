@@ -1,7 +1,7 @@
 using Olvex.Runtime.Services;
 using Olvex.Runtime.UI;
-using Olvex.View.UI;
 using Olvex.View.Tests.Support;
+using Olvex.View.UI;
 using static Olvex.View.Tests.Screens.ContentAnswers;
 
 namespace Olvex.View.Tests.Screens;

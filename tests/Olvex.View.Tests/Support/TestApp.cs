@@ -1,8 +1,8 @@
 using Olvex.Runtime;
 using Olvex.Runtime.Headless;
+using Olvex.Runtime.Http;
 using Olvex.Runtime.Services;
 using Olvex.Runtime.Services.Fakes;
-using Olvex.Runtime.Http;
 using Olvex.View.Layout;
 using Olvex.View.Managers;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
 
@@ -17,7 +18,7 @@ public sealed class DhIetf1024Sha256Aes128
         "00FFFFFFFFFFFFFFFFC90FDAA22168C234C4C6628B80DC1CD129024E088A67CC74020BBEA63B139B22514A08798E3404DD" +
         "EF9519B3CD3A431B302B0A6DF25F14374FE1356D6D51C245E485B576625E7EC6F44C42E9A637ED6B0BFF5CB6F406B7ED" +
         "EE386BFB5A899FA5AE9F24117C4B1FE649286651ECE65381FFFFFFFFFFFFFFFF",
-        System.Globalization.NumberStyles.HexNumber);
+        System.Globalization.NumberStyles.HexNumber, CultureInfo.InvariantCulture);
 
     private readonly BigInteger privateKey;
     private byte[]? aesKey;

@@ -45,8 +45,11 @@ public sealed class DemoServiceRunner : IAsyncDisposable
         {
             var pem = Path.Combine(dataDirectory, CertificateFileName);
             if (!File.Exists(pem))
+            {
                 throw new InvalidOperationException(
                     $"Something already listens on {Host}:{port}, but {pem} does not exist; stop it or pass --data with that service's folder.");
+            }
+
             log.LogInformation("Using the reference service already running on {Host}:{Port}.", Host, port);
             var passwordFile = Path.Combine(dataDirectory, PasswordFileName);
             var note = $"Demo service: https://{Host}:{port}/ (already running). Sign in with the demo account it printed"

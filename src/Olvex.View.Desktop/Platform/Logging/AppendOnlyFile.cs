@@ -67,7 +67,7 @@ internal sealed partial class AppendOnlyFile : IDisposable
 
     public void Dispose()
     {
-        if (descriptor >= 0) close(descriptor);
+        if (descriptor >= 0) _ = close(descriptor);
         fallback?.Dispose();
     }
 

@@ -62,7 +62,10 @@ public static class AppSettingsLoader
         if (value is null) return null;
         if (float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale)
             && scale >= Window.DisplayScale.Smallest && scale <= Window.DisplayScale.Largest)
+        {
             return scale;
+        }
+
         log.LogWarning("The setting Scale \"{Value}\" is not a number from {Low} to {High}; the screen's scale is used.", value, Window.DisplayScale.Smallest, Window.DisplayScale.Largest);
         return null;
     }
@@ -74,7 +77,10 @@ public static class AppSettingsLoader
         if (value is null) return fallback;
         if (long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bytes)
             && bytes > 0 && bytes < Array.MaxLength)
+        {
             return bytes;
+        }
+
         log.LogWarning("The setting {Name} \"{Value}\" is not a number of bytes between 1 and {Max}; {Default} is used.", name, value, Array.MaxLength - 1, fallback);
         return fallback;
     }

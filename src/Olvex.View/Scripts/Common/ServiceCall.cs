@@ -105,10 +105,14 @@ public sealed class ServiceCall : IDisposable
         if (failure == ServiceFailure.None || logged) return;
         logged = true;
         if (failure == ServiceFailure.Unreadable && unreadableReason is not null)
+        {
             log.Log(level, "The {Request} answer could not be read: {Reason}", Name, unreadableReason);
+        }
         else
+        {
             log.Log(level, "The {Request} request failed: {Failure} ({Outcome}, status {Status}): {Error}",
                 Name, Describe(failure), ServiceRequest.OutcomeName(exchange.Outcome), exchange.ResponseCode, exchange.Error ?? "");
+        }
     }
 
     /// <summary>The answer's body for the developer log; never for requests that may carry a secret.</summary>

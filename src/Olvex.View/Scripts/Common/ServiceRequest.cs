@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Olvex.Runtime;
 using Olvex.Runtime.Http;
@@ -22,7 +23,7 @@ public static class ServiceRequest
         foreach (byte b in bytes)
         {
             if (b == 0x20) encoded.Append("%20");
-            else if (b < 0x20 || b > 0x7E || ReservedCharacters.IndexOf((char)b) >= 0) encoded.Append('%').Append(b.ToString("x2"));
+            else if (b < 0x20 || b > 0x7E || ReservedCharacters.Contains((char)b)) encoded.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
             else encoded.Append((char)b);
         }
         return encoded.ToString();

@@ -118,11 +118,19 @@ public sealed class DeviceManager : Component
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("results", out var results)
                 || results.ValueKind != JsonValueKind.Array
-                || results.GetArrayLength() == 0) return false;
+                || results.GetArrayLength() == 0)
+            {
+                return false;
+            }
+
             var first = results[0];
             if (first.ValueKind != JsonValueKind.Object
                 || !first.TryGetProperty("version", out var value)
-                || value.ValueKind != JsonValueKind.String) return false;
+                || value.ValueKind != JsonValueKind.String)
+            {
+                return false;
+            }
+
             version = value.GetString()!;
             return true;
         }
