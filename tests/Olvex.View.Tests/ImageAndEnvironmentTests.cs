@@ -100,8 +100,10 @@ public class ImageAndEnvironmentTests
             owner.StartRoutine(app.Content.DownloadImageRoutine(12, "views", Link, results.Add));
             app.RunUntil(() => app.Http.Requests.Count == 1, "the request to be in flight");
             owner.SceneObject.SetActive(false);
-            app.Http.ReleaseAll();
+            // Released only once the cancellation has reached the sender: a release first could
+            // let a sender that was just about to wait find the answer ready and never see it.
             app.RunUntil(() => app.Http.Cancelled == 1, "the request to be cancelled");
+            app.Http.ReleaseAll();
             app.Settle(10);
             Assert.Empty(results);
             Assert.Single(app.Http.Requests);
