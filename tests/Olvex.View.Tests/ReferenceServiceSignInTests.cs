@@ -50,14 +50,14 @@ public sealed class ReferenceServiceSignInTests : IAsyncLifetime
             app.Host.Type("*/PasswordField", service.DemoPassword);
             app.Host.Find("*/RememberToggle").GetComponent<Olvex.Runtime.UI.Toggle>()!.IsOn = true;
             app.Host.Click("*/SignInButton");
-            app.RunUntil(() => app.Interfaces.interfaceState == InterfaceState.Selection, "the selection interface", 3000);
+            app.RunUntil(() => app.Interfaces.interfaceState == InterfaceState.Selection, "the selection interface", seconds: 50);
             Assert.False(string.IsNullOrEmpty(app.Content.username));
         }
         Assert.False(string.IsNullOrEmpty(credentials.Get(ContentManager.TokenKey)));
 
         using (var app = App(credentials))
         {
-            app.RunUntil(() => app.Interfaces.interfaceState == InterfaceState.Selection, "the silent sign-in", 3000);
+            app.RunUntil(() => app.Interfaces.interfaceState == InterfaceState.Selection, "the silent sign-in", seconds: 50);
             Assert.False(string.IsNullOrEmpty(app.Content.username));
         }
     }
@@ -68,13 +68,13 @@ public sealed class ReferenceServiceSignInTests : IAsyncLifetime
         var credentials = new InMemoryCredentialStore();
         credentials.Set(ContentManager.TokenKey, "not-a-real-token");
         using var app = App(credentials);
-        app.RunUntil(() => credentials.Get(ContentManager.TokenKey) is null && !app.LoadingShown, "the token to be refused", 3000);
+        app.RunUntil(() => credentials.Get(ContentManager.TokenKey) is null && !app.LoadingShown, "the token to be refused", seconds: 50);
         Assert.Equal(InterfaceState.SignIn, app.Interfaces.interfaceState);
 
         app.Host.Type("*/EmailField", service.DemoEmail);
         app.Host.Type("*/PasswordField", service.DemoPassword + "x");
         app.Host.Click("*/SignInButton");
-        app.RunUntil(() => !app.LoadingShown, "the refusal", 3000);
+        app.RunUntil(() => !app.LoadingShown, "the refusal", seconds: 50);
         app.Host.Step();
         Assert.False(string.IsNullOrWhiteSpace(app.StatusText));
         Assert.NotEqual(SignInController_NetworkError, app.StatusText);

@@ -46,15 +46,26 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) Step();
     }
 
-    /// <summary>Steps frames until the condition holds; false if it did not within maxFrames.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600, bool realTime = true)
+    /// <summary>How long a wait lasts at most by default, on this machine's clock.</summary>
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Steps frames of 1/60 s until the condition holds; false once the time budget has passed on
+    /// this machine's clock and the scene has had at least <paramref name="minFrames"/> frames.
+    /// Background work (HTTP, decoding) runs on real threads that a busy machine slows down, so
+    /// the budget is real time; the frame floor keeps a wait on the scene's own timers from being
+    /// cut short when each frame takes long.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan? budget = null, int minFrames = 600)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var limit = budget ?? DefaultWait;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frames = 0; frames < minFrames || clock.Elapsed < limit; frames++)
         {
             if (condition()) return true;
             Step();
-            // Background work (HTTP, decoding) runs on real threads; give it a moment.
-            if (realTime) Thread.Sleep(2);
+            // Give the background threads a moment.
+            Thread.Sleep(2);
         }
         return condition();
     }

@@ -86,9 +86,14 @@ public sealed class TestApp : IDisposable
     public bool LoadingShown => Host.Find("Overlay/Loading").ActiveSelf;
 
     /// <summary>Steps frames until the condition holds, failing the test when it does not.</summary>
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 600)
+    /// <summary>
+    /// Steps frames until the condition holds, or fails the test once <paramref name="seconds"/>
+    /// have passed on this machine's clock and as much scene time.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what, double seconds = 10)
     {
-        if (!Host.RunUntil(condition, maxFrames)) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
+        if (!Host.RunUntil(condition, TimeSpan.FromSeconds(seconds), (int)Math.Ceiling(seconds / HeadlessHost.DefaultFrame)))
+            throw new Xunit.Sdk.XunitException($"Timed out waiting for {what} ({seconds:0.#} s).");
     }
 
     /// <summary>Steps frames until no request of the scripted transport is in flight and routines have moved on.</summary>
