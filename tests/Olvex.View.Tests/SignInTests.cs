@@ -170,15 +170,13 @@ public class SignInTests
     }
 
     [Fact]
-    public void Silent_sign_in_without_a_token_ends_at_once()
+    public void Silent_sign_in_without_a_token_ends_at_once_and_says_nothing()
     {
         using var app = App(Accepting());
         Assert.Empty(app.Http.Requests);
         Assert.False(app.LoadingShown);
-        Assert.Equal(SignInController.SigningIn, app.StatusText);
-        Assert.True(app.Host.Get<InputField>("*/EmailField").Interactable);
-        app.Host.Advance(3.1f);
         Assert.Null(app.StatusText);
+        Assert.True(app.Host.Get<InputField>("*/EmailField").Interactable);
     }
 
     [Theory]

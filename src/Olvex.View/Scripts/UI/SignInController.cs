@@ -104,16 +104,17 @@ public sealed class SignInController : Component
 
     private IEnumerator TokenSignInRoutine()
     {
-        ShowLoading(true);
-        ShowStatus(SigningIn);
-        ToggleActionInteractivity(false);
         string token = ServiceCall.StoredToken(Scene);
         if (string.IsNullOrWhiteSpace(token))
         {
+            // No session kept from an earlier run: nothing signs in, so the screen says nothing.
             ShowLoading(false);
             ToggleActionInteractivity(true);
             yield break;
         }
+        ShowLoading(true);
+        ShowStatus(SigningIn);
+        ToggleActionInteractivity(false);
         var content = ContentManager.Instance!;
 
         using var tokenSignIn = ServiceCall.EncodedPost(Scene, "token sign-in", baseUrl + ServiceEndpoints.TokenSignIn, token);
