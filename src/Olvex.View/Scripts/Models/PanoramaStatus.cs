@@ -27,12 +27,16 @@ public sealed class PanoramaStatus
     /// <summary>True when the picture's length is known, so <see cref="Fraction"/> means something.</summary>
     public bool HasLength => transfer?.Length is > 0;
 
+    /// <summary>Raised when the panorama starts coming, is shown, fails or is closed (not on each received block).</summary>
+    public event Action? Changed;
+
     internal void Begin()
     {
         IsLoading = true;
         IsShown = false;
         FailureMessage = null;
         transfer = null;
+        Changed?.Invoke();
     }
 
     internal void Receiving(HttpTransferProgress progress) => transfer = progress;
@@ -42,6 +46,7 @@ public sealed class PanoramaStatus
         IsLoading = false;
         IsShown = true;
         transfer = null;
+        Changed?.Invoke();
     }
 
     internal void Failed(string message)
@@ -50,6 +55,7 @@ public sealed class PanoramaStatus
         IsShown = false;
         FailureMessage = message;
         transfer = null;
+        Changed?.Invoke();
     }
 
     internal void Closed()
@@ -58,5 +64,6 @@ public sealed class PanoramaStatus
         IsShown = false;
         FailureMessage = null;
         transfer = null;
+        Changed?.Invoke();
     }
 }

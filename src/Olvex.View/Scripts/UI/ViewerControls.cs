@@ -63,7 +63,9 @@ public sealed class ViewerControls : Component
         interfaceActive = true;
         currentTime = 0;
         Fade(1, ShowFadeDuration);
-        ContentManager.Instance!.OpenSelectedView();
+        // The bar and the message follow the panorama in the frame it changes, not one frame later.
+        ContentManager.Instance!.Panorama.Changed += ShowPanoramaStatus;
+        ContentManager.Instance.OpenSelectedView();
         ShowPanoramaStatus();
         if (gyro)
         {
@@ -99,7 +101,8 @@ public sealed class ViewerControls : Component
         LeaveXr();
         ModeManager.Instance!.ToggleGyro(false);
         if (HasGyroscope) gyroButtonStyle!.UpdateStyle(false);
-        ContentManager.Instance!.ResetEnvironmentRotation();
+        ContentManager.Instance!.Panorama.Changed -= ShowPanoramaStatus;
+        ContentManager.Instance.ResetEnvironmentRotation();
         // The panorama is not kept once the viewer closes; a download still running is dropped.
         ContentManager.Instance.ReleasePanorama();
     }
