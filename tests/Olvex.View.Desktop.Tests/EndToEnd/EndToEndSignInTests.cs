@@ -42,18 +42,8 @@ public sealed class EndToEndSignInTests(EndToEndService service)
     [Fact]
     public async Task A_remembered_session_signs_in_silently_on_the_next_start_and_after_sign_out_the_next_start_asks_again()
     {
-        EndToEndDisplay.Require();
-        using var machine = EndToEndMachine.Start();
-        Assert.True(machine.HasKeyring, $"No gnome-keyring to keep the session across starts ({machine.KeyringProblem}): run the tests through scripts/test.sh.");
-
-        await using (var first = await EndToEndApp.StartAsync(machine, service))
-        {
-            await first.SignIn(service);
-            await first.WaitForSelection();
-            await first.QuitAsync();
-            var warning = first.Log().Split('\n').FirstOrDefault(l => l.Contains(FallbackCredentialStore.MemoryOnlyWarning, StringComparison.Ordinal));
-            Assert.True(warning is null, $"the session went to memory only: {warning}");
-        }
+        using var machine = MachineWithKeyring();
+        await SignInRememberedAndQuit(machine);
 
         await using (var second = await EndToEndApp.StartAsync(machine, service))
         {
@@ -79,16 +69,8 @@ public sealed class EndToEndSignInTests(EndToEndService service)
     [Fact]
     public async Task A_remembered_session_outlives_a_silent_start_and_is_kept_for_the_start_after()
     {
-        EndToEndDisplay.Require();
-        using var machine = EndToEndMachine.Start();
-        Assert.True(machine.HasKeyring, $"No gnome-keyring to keep the session across starts ({machine.KeyringProblem}): run the tests through scripts/test.sh.");
-
-        await using (var first = await EndToEndApp.StartAsync(machine, service))
-        {
-            await first.SignIn(service);
-            await first.WaitForSelection();
-            await first.QuitAsync();
-        }
+        using var machine = MachineWithKeyring();
+        await SignInRememberedAndQuit(machine);
         await using (var silent = await EndToEndApp.StartAsync(machine, service))
         {
             await silent.WaitForSelection();
@@ -142,5 +124,24 @@ public sealed class EndToEndSignInTests(EndToEndService service)
             }
         }
         throw new InvalidOperationException("The demo organisation has no public view code.");
+    }
+
+    private static EndToEndMachine MachineWithKeyring()
+    {
+        EndToEndDisplay.Require();
+        var machine = EndToEndMachine.Start();
+        Assert.True(machine.HasKeyring, $"No gnome-keyring to keep the session across starts ({machine.KeyringProblem}): run the tests through scripts/test.sh.");
+        return machine;
+    }
+
+    /// <summary>A first start that signs in with "Remember me" on (its first state) and quits, the session in the keyring.</summary>
+    private async Task SignInRememberedAndQuit(EndToEndMachine machine)
+    {
+        await using var first = await EndToEndApp.StartAsync(machine, service);
+        await first.SignIn(service);
+        await first.WaitForSelection();
+        await first.QuitAsync();
+        var warning = first.Log().Split('\n').FirstOrDefault(l => l.Contains(FallbackCredentialStore.MemoryOnlyWarning, StringComparison.Ordinal));
+        Assert.True(warning is null, $"the session went to memory only: {warning}");
     }
 }
