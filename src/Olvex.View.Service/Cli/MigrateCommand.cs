@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Globalization;
 using Olvex.View.Service.Data;
 
 namespace Olvex.View.Service.Cli;
@@ -46,12 +45,9 @@ internal static class MigrateCommand
         using var to = destination.Open();
         using var transaction = Database.BeginWrite(to);
         destination.Dialect.Serialise(transaction, "seed");
-        using (var existing = Database.Command(transaction, "SELECT COUNT(*) FROM organisations"))
+        if (Database.Count(transaction, "SELECT COUNT(*) FROM organisations") > 0)
         {
-            if (Convert.ToInt64(existing.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
-            {
-                throw new InvalidOperationException($"{destination.Description} already holds data; migrate-to copies into an empty database only.");
-            }
+            throw new InvalidOperationException($"{destination.Description} already holds data; migrate-to copies into an empty database only.");
         }
         var counts = new List<(string, long)>();
         foreach (var table in Tables)

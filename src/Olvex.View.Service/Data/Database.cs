@@ -88,5 +88,18 @@ internal sealed class Database : IDisposable
         return command;
     }
 
+    public static void Execute(DbTransaction transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(transaction, sql, parameters);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The number a COUNT query returns, whichever integer type the engine gives it.</summary>
+    public static long Count(DbTransaction transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(transaction, sql, parameters);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public void Dispose() => postgres?.Dispose();
 }

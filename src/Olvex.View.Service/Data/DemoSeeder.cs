@@ -11,12 +11,9 @@ internal sealed class DemoSeeder(Database database, SlugGenerator slugs)
         using var connection = database.Open();
         using var transaction = Database.BeginWrite(connection);
         database.Dialect.Serialise(transaction, "seed");
-        using (var count = Database.Command(transaction, "SELECT COUNT(*) FROM organisations"))
+        if (Database.Count(transaction, "SELECT COUNT(*) FROM organisations") > 0)
         {
-            if (Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0)
-            {
-                return false;
-            }
+            return false;
         }
         void Run(string sql, params (string, object?)[] parameters)
         {

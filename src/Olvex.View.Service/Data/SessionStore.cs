@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Olvex.View.Service.Security;
 
 namespace Olvex.View.Service.Data;
@@ -16,8 +15,8 @@ internal sealed class SessionStore(Database database, TimeProvider clock, Refere
         using var connection = database.Open();
         using var transaction = Database.BeginWrite(connection);
         database.Dialect.Serialise(transaction, "sessions of " + userId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Execute(transaction, "DELETE FROM sessions WHERE expires_at <= @now", ("@now", now.ToUnixTimeSeconds()));
-        Execute(transaction,
+        Database.Execute(transaction, "DELETE FROM sessions WHERE expires_at <= @now", ("@now", now.ToUnixTimeSeconds()));
+        Database.Execute(transaction,
             """
             INSERT INTO sessions (token_hash, user_id, device_id, device_name, created_at, expires_at)
             VALUES (@hash, @user, @deviceId, @deviceName, @created, @expires)
@@ -26,7 +25,7 @@ internal sealed class SessionStore(Database database, TimeProvider clock, Refere
             ("@deviceId", Clip(deviceId)), ("@deviceName", Clip(deviceName)),
             ("@created", now.ToUnixTimeSeconds()), ("@expires", (now + lifetime).ToUnixTimeSeconds()));
         // The new session stays; of the others, the newest are kept and the oldest end.
-        Execute(transaction,
+        Database.Execute(transaction,
             """
             DELETE FROM sessions WHERE user_id = @user AND token_hash <> @hash AND token_hash NOT IN (
                 SELECT token_hash FROM sessions WHERE user_id = @user AND token_hash <> @hash
@@ -70,12 +69,6 @@ internal sealed class SessionStore(Database database, TimeProvider clock, Refere
     }
 
     private static bool IsPlausible(string? token) => !string.IsNullOrEmpty(token) && token.Length <= 256;
-
-    private static void Execute(DbTransaction transaction, string sql, params (string, object?)[] parameters)
-    {
-        using var command = Database.Command(transaction, sql, parameters);
-        command.ExecuteNonQuery();
-    }
 
     private static string Clip(string text) => text.Length <= MaxDeviceTextLength ? text : text[..MaxDeviceTextLength];
 }

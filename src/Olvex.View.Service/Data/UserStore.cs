@@ -28,29 +28,18 @@ internal sealed class UserStore(Database database)
         using var connection = database.Open();
         using var transaction = Database.BeginWrite(connection);
         database.Dialect.Serialise(transaction, "users");
-        using (var organisation = Database.Command(transaction, "SELECT COUNT(*) FROM organisations WHERE id = @org", ("@org", organisationId)))
+        var key = Normalise(email);
+        if (Database.Count(transaction, "SELECT COUNT(*) FROM organisations WHERE id = @org", ("@org", organisationId)) == 0
+            || Database.Count(transaction, "SELECT COUNT(*) FROM users WHERE email = @email", ("@email", key)) > 0)
         {
-            if (Convert.ToInt64(organisation.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
-            {
-                return false;
-            }
+            return false;
         }
-        using (var existing = Database.Command(transaction, "SELECT COUNT(*) FROM users WHERE email = @email", ("@email", Normalise(email))))
-        {
-            if (Convert.ToInt64(existing.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0)
-            {
-                return false;
-            }
-        }
-        using (var insert = Database.Command(transaction,
+        Database.Execute(transaction,
             """
             INSERT INTO users (id, organisation_id, email, display_name, password_hash)
             SELECT COALESCE(MAX(id), 0) + 1, @org, @email, @name, @hash FROM users
             """,
-            ("@org", organisationId), ("@email", Normalise(email)), ("@name", displayName), ("@hash", passwordHash)))
-        {
-            insert.ExecuteNonQuery();
-        }
+            ("@org", organisationId), ("@email", key), ("@name", displayName), ("@hash", passwordHash));
         transaction.Commit();
         return true;
     }

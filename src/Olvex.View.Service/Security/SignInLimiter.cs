@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Olvex.View.Service.Data;
@@ -31,15 +30,15 @@ internal sealed class SignInLimiter(Database database, SignInLimits limits, Time
         database.Dialect.Serialise(transaction, "sign-in account " + accountHash);
         database.Dialect.Serialise(transaction, "sign-in address " + address);
         var oldest = now - (long)Math.Max(limits.Window.TotalSeconds, Hour.TotalSeconds);
-        Execute(transaction, "DELETE FROM sign_in_failures WHERE failed_at < @oldest", ("@oldest", oldest));
+        Database.Execute(transaction, "DELETE FROM sign_in_failures WHERE failed_at < @oldest", ("@oldest", oldest));
 
-        if (Count(transaction, "SELECT COUNT(*) FROM sign_in_failures WHERE address = @address AND failed_at >= @since",
+        if (Database.Count(transaction, "SELECT COUNT(*) FROM sign_in_failures WHERE address = @address AND failed_at >= @since",
                 ("@address", address), ("@since", windowStart)) >= limits.FailuresPerAddress
-            || Count(transaction,
+            || Database.Count(transaction,
                 "SELECT COUNT(*) FROM sign_in_failures WHERE account_hash = @account AND address = @address AND failed_at >= @since",
                 ("@account", accountHash), ("@address", address), ("@since", windowStart)) >= limits.FailuresPerAccountAndAddress
             || (!IsKnown(transaction, accountHash, address, now)
-                && Count(transaction, "SELECT COUNT(*) FROM sign_in_failures WHERE account_hash = @account AND failed_at >= @since",
+                && Database.Count(transaction, "SELECT COUNT(*) FROM sign_in_failures WHERE account_hash = @account AND failed_at >= @since",
                     ("@account", accountHash), ("@since", now - (long)Hour.TotalSeconds)) >= limits.FailuresPerAccountPerHour))
         {
             transaction.Commit();
@@ -47,7 +46,7 @@ internal sealed class SignInLimiter(Database database, SignInLimits limits, Time
         }
 
         var attempt = new SignInAttempt(Guid.NewGuid().ToString("N"), accountHash, address);
-        Execute(transaction,
+        Database.Execute(transaction,
             "INSERT INTO sign_in_failures (id, account_hash, address, failed_at) VALUES (@id, @account, @address, @now)",
             ("@id", attempt.Id), ("@account", accountHash), ("@address", address), ("@now", now));
         transaction.Commit();
@@ -62,15 +61,15 @@ internal sealed class SignInLimiter(Database database, SignInLimits limits, Time
         using var transaction = Database.BeginWrite(connection);
         database.Dialect.Serialise(transaction, "sign-in account " + attempt.AccountHash);
         database.Dialect.Serialise(transaction, "sign-in address " + attempt.Address);
-        Execute(transaction, "DELETE FROM sign_in_failures WHERE account_hash = @account AND address = @address",
+        Database.Execute(transaction, "DELETE FROM sign_in_failures WHERE account_hash = @account AND address = @address",
             ("@account", attempt.AccountHash), ("@address", attempt.Address));
-        Execute(transaction,
+        Database.Execute(transaction,
             """
             INSERT INTO sign_in_known_addresses (account_hash, address, succeeded_at) VALUES (@account, @address, @now)
             ON CONFLICT (account_hash, address) DO UPDATE SET succeeded_at = excluded.succeeded_at
             """,
             ("@account", attempt.AccountHash), ("@address", attempt.Address), ("@now", now));
-        Execute(transaction, "DELETE FROM sign_in_known_addresses WHERE succeeded_at < @oldest",
+        Database.Execute(transaction, "DELETE FROM sign_in_known_addresses WHERE succeeded_at < @oldest",
             ("@oldest", now - (long)limits.KnownAddressLifetime.TotalSeconds));
         transaction.Commit();
     }
@@ -80,19 +79,7 @@ internal sealed class SignInLimiter(Database database, SignInLimits limits, Time
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(accountKey)));
 
     private bool IsKnown(DbTransaction transaction, string accountHash, string address, long now) =>
-        Count(transaction,
+        Database.Count(transaction,
             "SELECT COUNT(*) FROM sign_in_known_addresses WHERE account_hash = @account AND address = @address AND succeeded_at >= @since",
             ("@account", accountHash), ("@address", address), ("@since", now - (long)limits.KnownAddressLifetime.TotalSeconds)) > 0;
-
-    private static long Count(DbTransaction transaction, string sql, params (string, object?)[] parameters)
-    {
-        using var command = Database.Command(transaction, sql, parameters);
-        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
-    private static void Execute(DbTransaction transaction, string sql, params (string, object?)[] parameters)
-    {
-        using var command = Database.Command(transaction, sql, parameters);
-        command.ExecuteNonQuery();
-    }
 }
