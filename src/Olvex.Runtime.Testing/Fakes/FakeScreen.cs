@@ -20,10 +20,7 @@ public sealed class FakeScreen : IScreen
         set
         {
             orientation = value;
-            bool wantPortrait = value is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
-            bool wantLandscape = value is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
-            if ((wantPortrait && Width > Height) || (wantLandscape && Height > Width))
-                (Width, Height) = (Height, Width);
+            if (value.NeedsTurn(Width, Height)) (Width, Height) = (Height, Width);
         }
     }
 

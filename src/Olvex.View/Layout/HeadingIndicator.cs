@@ -26,11 +26,17 @@ public sealed class HeadingIndicator : Component
     /// <summary>Degrees to the right of the start, 0 to 360, as last shown.</summary>
     public float Heading { get; private set; }
 
+    // The cameras, found once they are loaded (they are their own root) and again if one is gone.
+    private SceneObject? standardCamera;
+    private SceneObject? xrCamera;
+    // The degrees each figure shows, so its text is built only when that changes.
+    private int[] figureDegrees = [];
+
     protected override void Update()
     {
-        var camera = Scene.Find(ViewerControls.StandardCameraPath) is { ActiveInHierarchy: true } standard
-            ? standard
-            : Scene.Find(ViewerControls.XrCameraPath);
+        if (standardCamera is null or { IsGone: true }) standardCamera = Scene.Find(ViewerControls.StandardCameraPath);
+        if (xrCamera is null or { IsGone: true }) xrCamera = Scene.Find(ViewerControls.XrCameraPath);
+        var camera = standardCamera is { ActiveInHierarchy: true } ? standardCamera : xrCamera;
         if (camera is null) return;
         var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
         // Straight up or down has no heading: keep the last one.
@@ -65,8 +71,7 @@ public sealed class HeadingIndicator : Component
             float mark = firstFigure + i * FigureStep;
             bool shown = mark <= Heading + reach;
             MoveTo(figures[i], shown ? (mark - Heading) * perDegree : parked);
-            string text = FigureText(mark);
-            if (figures[i].Text != text) figures[i].Text = text;
+            ShowDegrees(i, ((int)MathF.Round(mark) % 360 + 360) % 360);
         }
     }
 
@@ -77,9 +82,16 @@ public sealed class HeadingIndicator : Component
         if (at.X != x) mark.Rect.AnchoredPosition = at with { X = x };
     }
 
-    private static string FigureText(float mark)
+    private void ShowDegrees(int figure, int degrees)
     {
-        int degrees = ((int)MathF.Round(mark) % 360 + 360) % 360;
-        return degrees.ToString(CultureInfo.InvariantCulture) + "°";
+        if (figureDegrees.Length != figures.Count)
+        {
+            figureDegrees = new int[figures.Count];
+            Array.Fill(figureDegrees, -1);
+        }
+        if (figureDegrees[figure] == degrees) return;
+        figureDegrees[figure] = degrees;
+        string text = degrees.ToString(CultureInfo.InvariantCulture) + "°";
+        if (figures[figure].Text != text) figures[figure].Text = text;
     }
 }

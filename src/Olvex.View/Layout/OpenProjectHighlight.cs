@@ -21,10 +21,15 @@ public sealed class OpenProjectHighlight : Component
     {
         if (projectList?.Content is not { } content || ContentManager.Instance is not { } manager) return;
         var (client, project) = OpenRow(manager);
-        foreach (var heading in content.Children)
+        // Runs every frame: index loops and no lambdas, so nothing is allocated.
+        var headings = content.Children;
+        for (int h = 0; h < headings.Count; h++)
         {
-            foreach (var row in heading.Children)
+            var heading = headings[h];
+            var rows = heading.Children;
+            for (int r = 0; r < rows.Count; r++)
             {
+                var row = rows[r];
                 if (row.GetComponent<ProjectEntry>() is not { button.TargetGraphic: Image background }) continue;
                 bool isOpen = project is not null && row.Name == project && (client is null || heading.Name == client);
                 var wanted = isOpen ? open : normal;
@@ -37,9 +42,21 @@ public sealed class OpenProjectHighlight : Component
     private static (string? Client, string? Project) OpenRow(ContentManager manager)
     {
         if (manager.Views.Count == 0 && manager.selectedProjectName.Length == 0) return (null, null);
-        var project = manager.Projects.FirstOrDefault(p => p.ProjectId == manager.selectedProjectId);
+        Project? project = null;
+        foreach (var p in manager.Projects)
+        {
+            if (p.ProjectId != manager.selectedProjectId) continue;
+            project = p;
+            break;
+        }
         if (project is null) return (null, null);
-        string? client = manager.Clients.FirstOrDefault(c => c.ClientId == project.ClientId)?.Name;
+        string? client = null;
+        foreach (var c in manager.Clients)
+        {
+            if (c.ClientId != project.ClientId) continue;
+            client = c.Name;
+            break;
+        }
         return (client, project.Name);
     }
 }

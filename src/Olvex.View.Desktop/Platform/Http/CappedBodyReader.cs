@@ -26,13 +26,26 @@ public static class CappedBodyReader
         {
             // Room for one byte more than the cap, so an answer that runs over is seen as such.
             long limit = cap + 1;
-            var buffer = new byte[declared is { } length ? Math.Min(length + 1, limit) : Math.Min(FirstCapacity, limit)];
+            // A declared length gets an array of exactly that size, so a whole body is never copied
+            // to trim it; one more read (into a spare byte) confirms that the body ends there.
+            var buffer = new byte[declared is { } length ? length : Math.Min(FirstCapacity, limit)];
+            var spare = new byte[1];
             int filled = 0;
             while (true)
             {
                 if (filled == buffer.Length)
                 {
                     if (buffer.Length >= limit) return null;
+                    if (declared == filled)
+                    {
+                        idle.Restart();
+                        if (await stream.ReadAsync(spare, idle.Token).ConfigureAwait(false) == 0) break;
+                        Array.Resize(ref buffer, (int)Math.Min(limit, Math.Max(1, (long)buffer.Length * 2)));
+                        buffer[filled++] = spare[0];
+                        progress.Add(1);
+                        if (filled > cap) return null;
+                        continue;
+                    }
                     Array.Resize(ref buffer, (int)Math.Min(limit, (long)buffer.Length * 2));
                 }
                 idle.Restart();

@@ -39,12 +39,8 @@ public sealed class DesktopScreen : IScreen
         set
         {
             orientation = value;
-            bool portrait = value is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
-            bool landscape = value is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
-            if ((portrait && deviceWidth > deviceHeight) || (landscape && deviceHeight > deviceWidth))
-                (deviceWidth, deviceHeight) = (deviceHeight, deviceWidth);
-            if ((portrait && window.Width > window.Height) || (landscape && window.Height > window.Width))
-                window.Resize(window.Height, window.Width);
+            if (value.NeedsTurn(deviceWidth, deviceHeight)) (deviceWidth, deviceHeight) = (deviceHeight, deviceWidth);
+            if (value.NeedsTurn(window.Width, window.Height)) window.Resize(window.Height, window.Width);
         }
     }
 
