@@ -125,10 +125,10 @@ public class ProjectSelectionTests
     }
 
     [Theory]
-    [InlineData(1, 2)]
+    [InlineData(1, 1)]
     [InlineData(2, 2)]
     [InlineData(3, 3)]
-    public void Tablet_shows_both_panels_a_two_column_grid_and_a_spacer_after_a_single_view(int views, int children)
+    public void Tablet_shows_both_panels_and_a_two_column_grid_even_for_a_single_view(int views, int children)
     {
         var service = OneProject(Enumerable.Range(0, views).Select(i => ViewJson("V" + i, Guid.NewGuid())).ToArray());
         using var app = SignedIn(service, DeviceProfile.IPad);
@@ -138,6 +138,8 @@ public class ProjectSelectionTests
 
         Assert.Equal(children, app.Cards().Count);
         Assert.Equal(2, app.Host.Get<GridLayoutGroup>(SelectionPaths.ViewGrid).ConstraintCount);
+        float gridWidth = app.Host.Find(SelectionPaths.ViewGrid).Rect.ScreenRect.Width;
+        Assert.InRange(app.Cards()[0].Rect.ScreenRect.Width, gridWidth * 0.4f, gridWidth * 0.5f);
         Assert.True(app.Shown("Selection/ProjectPanel") && app.Shown("Selection/ViewPanel"));
         Assert.Equal("Hi there", app.Host.Get<Label>("Selection/Header/Title").Text);
         Assert.False(app.Shown("Selection/Header/BackButtonFade"));
@@ -172,7 +174,7 @@ public class ProjectSelectionTests
         app.Http.ReleaseAll();
         app.Settle();
 
-        Assert.Equal("New, Spacer", app.ShownCards());
+        Assert.Equal("New", app.ShownCards());
         Assert.Equal(6, app.Content.selectedProjectId);
     }
 
@@ -194,7 +196,7 @@ public class ProjectSelectionTests
     {
         using var app = SignedIn(OneProject(ViewJson("Garden", Guid.NewGuid())), DeviceProfile.IPad);
         app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
-        app.RunUntil(() => app.Cards().Count == 2, "the grid");
+        app.RunUntil(() => app.Cards().Count == 1, "the grid");
         app.Host.Click("Selection/Header/SignOutButton");
         app.Host.Click("*/ContinueButton");
         app.Host.Step();

@@ -23,7 +23,7 @@ public sealed class ThumbnailsOnDemandTests
 
         var app = SignedIn(service, DeviceProfile.IPhone, o => o.Settings.MaxThumbnailMemoryBytes = thumbnailMemory);
         app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
-        app.RunUntil(() => app.Cards().Count == ViewCount, "the grid");
+        app.RunUntil(() => app.Cards().Count > 0, "the grid");
         app.Settle();
         return (app, links);
     }
@@ -33,6 +33,9 @@ public sealed class ThumbnailsOnDemandTests
         var image = card.Find("Thumbnail")!.GetComponent<Image>()!;
         return image.SceneObject.ActiveSelf && image.Sprite?.Name != ViewEntry.PlaceholderSpriteName;
     }
+
+    /// <summary>Whether the card of the view named so exists and shows its picture.</summary>
+    private static bool ShowsPicture(TestApp app, string view) => app.Cards().FirstOrDefault(c => c.Name == view) is { } card && ShowsPicture(card);
 
     private static int PicturesFetched(TestApp app) => app.Http.Requests.Count(r => Answers.PathOf(r).StartsWith("/files/", StringComparison.Ordinal));
 
@@ -44,11 +47,11 @@ public sealed class ThumbnailsOnDemandTests
         {
             int first = PicturesFetched(app);
             Assert.InRange(first, 1, ViewCount / 2);
-            Assert.True(ShowsPicture(app.Cards()[0]));
-            Assert.False(ShowsPicture(app.Cards()[^1]));
+            Assert.True(ShowsPicture(app, "View 000"));
+            Assert.DoesNotContain(app.Cards(), c => c.Name == "View 119");
 
             app.Host.Get<ScrollRect>("Selection/ViewPanel/ViewGrid").NormalizedPosition = 0;
-            app.RunUntil(() => ShowsPicture(app.Cards()[^1]), "the last card's thumbnail");
+            app.RunUntil(() => ShowsPicture(app, "View 119"), "the last card's thumbnail");
             Assert.True(PicturesFetched(app) > first);
         }
     }
@@ -62,17 +65,17 @@ public sealed class ThumbnailsOnDemandTests
         {
             var scroll = app.Host.Get<ScrollRect>("Selection/ViewPanel/ViewGrid");
             scroll.NormalizedPosition = 0;
-            app.RunUntil(() => ShowsPicture(app.Cards()[^1]), "the last card's thumbnail");
+            app.RunUntil(() => ShowsPicture(app, "View 119"), "the last card's thumbnail");
             app.Settle();
 
             Assert.InRange(app.Content.thumbnailMemory.InUse, 1, app.Content.thumbnailMemory.Capacity);
             Assert.InRange(app.Cards().Count(ShowsPicture), 1, 8);
-            Assert.False(ShowsPicture(app.Cards()[0]));
+            Assert.False(ShowsPicture(app, "View 000"));
 
             int fetchesOfFirst() => app.Http.Requests.Count(r => Answers.PathOf(r) == $"/files/{links[0]:N}");
             Assert.Equal(1, fetchesOfFirst());
             scroll.NormalizedPosition = 1;
-            app.RunUntil(() => ShowsPicture(app.Cards()[0]), "the first card's thumbnail again");
+            app.RunUntil(() => ShowsPicture(app, "View 000"), "the first card's thumbnail again");
             Assert.Equal(2, fetchesOfFirst());
         }
     }

@@ -12,7 +12,8 @@ namespace Olvex.View.Models;
 /// <summary>
 /// One card of the view grid: thumbnail, name, date and up to three tag chips. The thumbnail is
 /// fetched once the card is in view (or within a screen of it), decoded at most at the size the
-/// card shows it, and counted against the memory all thumbnails share.
+/// card shows it, and counted against the memory all thumbnails share. The grid shows another
+/// view on the same card as it scrolls (<see cref="Init"/> again): the old picture is let go.
 /// </summary>
 public sealed class ViewEntry : Entry, IThumbnailHolder
 {
@@ -53,6 +54,9 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
     /// <summary>The downloaded thumbnail, or null while it is on the way or when it failed.</summary>
     public Texture2D? Thumbnail => downloadedTexture is { IsDisposed: false } t ? t : null;
 
+    /// <summary>The view the card shows, or null before the first <see cref="Init"/>.</summary>
+    public View? View { get; private set; }
+
     /// <summary>The view's tags, all of them; empty when the view has none.</summary>
     public IReadOnlyList<string> Tags { get; private set; } = Array.Empty<string>();
 
@@ -63,6 +67,9 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
 
     public void Init(View view)
     {
+        if (ReferenceEquals(View, view)) return;
+        if (View is not null) LetGoOfView();
+        View = view;
         SceneObject.Name = view.Name ?? "";
         Name = view.Name ?? "";
         LastChanged = view.LastChanged;
@@ -72,9 +79,9 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         title!.Text = SceneObject.Name;
         lastChangedDate!.Text = LastChanged.ToString("G", CultureInfo.CurrentCulture);
         SetTags(Tags);
-        if (thumbnail?.Sprite?.Name == PlaceholderSpriteName)
+        if (placeholderSprite is not null || thumbnail?.Sprite?.Name == PlaceholderSpriteName)
         {
-            placeholderSprite = thumbnail.Sprite;
+            placeholderSprite ??= thumbnail!.Sprite;
             ShowLoading();
             thumbnailWorkspaceId = view.WorkspaceId;
             thumbnailFileName = fileLink.ToString("D");
@@ -102,6 +109,35 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         downloadedTexture = null;
         if (thumbnail is not null) thumbnail.Sprite = placeholderSprite;
         thumbnailWanted = true;
+    }
+
+    /// <summary>Lets go of the view and its picture: the card waits, hidden, to show another.</summary>
+    public void Forget()
+    {
+        if (View is null) return;
+        LetGoOfView();
+        View = null;
+        SceneObject.Name = "ViewEntry";
+    }
+
+    /// <summary>Drops what the card held for its last view: the picture, its download and its tag chips.</summary>
+    private void LetGoOfView()
+    {
+        StopAllRoutines();
+        downloading = false;
+        wasInView = false;
+        waitForNextVisit = false;
+        ContentManager.Instance?.thumbnailMemory.Release(this);
+        downloadedTexture?.Dispose();
+        downloadedTexture = null;
+        if (thumbnail is not null) thumbnail.Sprite = placeholderSprite;
+        var chips = tagArea?.Children;
+        if (chips is null) return;
+        for (int i = chips.Count - 1; i >= 0; i--)
+        {
+            chips[i].SetActive(false);
+            Scene.Destroy(chips[i]);
+        }
     }
 
     private bool NearViewport()
