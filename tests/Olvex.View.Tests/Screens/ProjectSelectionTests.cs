@@ -3,6 +3,7 @@ using Olvex.Runtime.Services;
 using Olvex.Runtime.UI;
 using Olvex.View.Common;
 using Olvex.View.Tests.Support;
+using Olvex.View.UI;
 using static Olvex.View.Tests.Screens.ContentAnswers;
 
 namespace Olvex.View.Tests.Screens;
@@ -159,6 +160,22 @@ public class ProjectSelectionTests
         Assert.Empty(app.Cards());
         Assert.Equal(notice, app.Shown("*/ViewsNoContent"));
         Assert.Equal(!notice, app.Log.Contains(LogLevel.Error, "protocol error"));
+    }
+
+    [Fact]
+    public void A_long_answer_with_one_bad_view_is_refused_whole_and_the_grid_says_so()
+    {
+        // Long enough to be read on a worker thread; the last view's rotation is not a number.
+        var views = Enumerable.Range(0, 500).Select(i => ViewJson("V" + i, Guid.NewGuid())).ToList();
+        views.Add(ViewJson("Bad", Guid.NewGuid()).Replace("\"startRotation\":0", "\"startRotation\":\"x\"", StringComparison.Ordinal));
+        Assert.Contains("\"x\"", views[^1], StringComparison.Ordinal);
+        using var app = SignedIn(OneProject(views.ToArray()));
+        app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
+        app.RunUntil(() => app.Shown("*/ViewsFailed"), "the failure notice");
+
+        Assert.Empty(app.Cards());
+        Assert.True(app.Log.Contains(LogLevel.Error, "The views answer could not be read"));
+        Assert.Equal(SignInController.NetworkError, app.StatusText);
     }
 
     [Fact]

@@ -312,8 +312,14 @@ public sealed class ProjectSelection : Component
         yield return request.Send();
         // Only the project opened last may fill the grid.
         if (requestNumber != viewsRequestNumber) yield break;
-        if (!ReadList<Models.View>(request, null, out var views))
+        List<Models.View>? views = null;
+        bool read = false;
+        // Thousands of views are read off the frame loop.
+        yield return StartRoutine(request.ReadAside(ContentJson.ReadList<Models.View>, Log, list => (views, read) = (list, true)));
+        if (requestNumber != viewsRequestNumber) yield break;
+        if (!read)
         {
+            request.LogFailure(Log);
             // The grid keeps what it shows; an empty one says why.
             ShowFailure();
             if (viewGrid!.EntryCount == 0) viewsFailed?.SceneObject.SetActive(true);
