@@ -1,5 +1,6 @@
 using Olvex.Runtime.Services;
 using Olvex.Runtime.UI;
+using Olvex.View.Common;
 using Olvex.View.Models;
 using Olvex.View.Tests.Support;
 using static Olvex.View.Tests.Screens.ContentAnswers;
@@ -77,6 +78,35 @@ public sealed class ThumbnailsOnDemandTests
             scroll.NormalizedPosition = 1;
             app.RunUntil(() => ShowsPicture(app, "View 000"), "the first card's thumbnail again");
             Assert.Equal(2, fetchesOfFirst());
+        }
+    }
+
+    [Fact]
+    public void Only_a_few_thumbnails_are_on_their_way_at_once_and_the_cards_on_the_screen_go_first()
+    {
+        var (app, links) = OpenLongProject(thumbnailMemory: 1L << 30);
+        using (app)
+        {
+            int AddressRequests() => app.Http.Requests.Count(r => Answers.PathOf(r).StartsWith("/v2/image/", StringComparison.Ordinal));
+            int before = AddressRequests();
+            app.Http.Hold = true;
+            var scroll = app.Host.Get<ScrollRect>("Selection/ViewPanel/ViewGrid");
+            scroll.NormalizedPosition = 0.5f;
+            app.Settle();
+
+            // Many cards near the middle want a picture; only the limit's worth ask for one.
+            Assert.True(app.Cards().Count > ThumbnailDownloads.DefaultLimit, $"{app.Cards().Count} cards");
+            Assert.Equal(ThumbnailDownloads.DefaultLimit, AddressRequests() - before);
+            var asked = app.Http.Requests.Skip(before).Select(Answers.PathOf).ToList();
+            var view = app.Host.Find("Selection/ViewPanel/ViewGrid").Rect.ScreenRect;
+            foreach (var card in app.Cards().Where(c => c.Rect.ScreenRect.IntersectsWith(view)).Take(ThumbnailDownloads.DefaultLimit / 2))
+            {
+                int index = int.Parse(card.Name["View ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Contains($"/v2/image/12/thumbnails/{links[index]:D}", asked);
+            }
+
+            app.Http.ReleaseAll();
+            app.RunUntil(() => app.Cards().Where(c => c.GetComponent<ViewEntry>()!.IsInView).All(ShowsPicture), "every near card's thumbnail");
         }
     }
 

@@ -47,7 +47,7 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
     public long LastSeenFrame { get; private set; }
 
     /// <summary>Whether the card is on the screen or within one viewport's height of it.</summary>
-    public bool IsInView => ActiveInHierarchy && NearViewport();
+    public bool IsInView => ActiveInHierarchy && NearViewport(out _);
 
     private bool ActiveInHierarchy => SceneObject is { IsGone: false, ActiveInHierarchy: true };
 
@@ -93,14 +93,18 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
     protected override void Update()
     {
         if (thumbnailFileName is null) return;
-        bool inView = NearViewport();
+        bool inView = NearViewport(out bool onScreen);
         if (inView)
         {
             LastSeenFrame = Scene.Time.FrameCount;
             if (!wasInView) waitForNextVisit = false;
         }
         wasInView = inView;
-        if (inView && thumbnailWanted && !downloading && !waitForNextVisit) DownloadAndSetSprite(thumbnail, thumbnailWorkspaceId, ContentManager.ThumbnailDirectory, thumbnailFileName);
+        if (inView && thumbnailWanted && !downloading && !waitForNextVisit
+            && ContentManager.Instance!.thumbnailDownloads.TryBegin(this, onScreen))
+        {
+            DownloadAndSetSprite(thumbnail, thumbnailWorkspaceId, ContentManager.ThumbnailDirectory, thumbnailFileName);
+        }
     }
 
     void IThumbnailHolder.GiveUpThumbnail()
@@ -124,7 +128,7 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
     private void LetGoOfView()
     {
         StopAllRoutines();
-        downloading = false;
+        EndDownload();
         wasInView = false;
         waitForNextVisit = false;
         ContentManager.Instance?.thumbnailMemory.Release(this);
@@ -140,8 +144,17 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         }
     }
 
-    private bool NearViewport()
+    /// <summary>A download on the way (or none) is over: its place is free for another card.</summary>
+    private void EndDownload()
     {
+        downloading = false;
+        ContentManager.Instance?.thumbnailDownloads.End(this);
+    }
+
+    /// <summary>Whether the card is within one viewport's height of the screen; <paramref name="onScreen"/>: whether on it.</summary>
+    private bool NearViewport(out bool onScreen)
+    {
+        onScreen = false;
         if (!scrollLooked)
         {
             scrollLooked = true;
@@ -151,8 +164,10 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         var card = SceneObject.Rect.ScreenRect;
         // Not laid out yet: wait for the frame that places it.
         if (card.Width <= 0 || card.Height <= 0) return false;
+        onScreen = true;
         if (scroll is null) return true;
         var view = (scroll.Viewport ?? scroll.SceneObject).Rect.ScreenRect;
+        onScreen = card.IntersectsWith(view);
         float margin = view.Height;
         return card.Bottom >= view.Top - margin && card.Top <= view.Bottom + margin
             && card.Right >= view.Left && card.Left <= view.Right;
@@ -204,7 +219,7 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         downloading = true;
         StartRoutine(content.DownloadImageRoutine(workspaceId, directory, fileName, ThumbnailBound(), texture =>
         {
-            downloading = false;
+            EndDownload();
             thumbnailWanted = false;
             if (texture is not null)
             {
@@ -245,13 +260,14 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         StopAllRoutines();
         if (downloading)
         {
-            downloading = false;
+            EndDownload();
             thumbnailWanted = true;
         }
     }
 
     protected override void OnDestroy()
     {
+        ContentManager.Instance?.thumbnailDownloads.End(this);
         ContentManager.Instance?.thumbnailMemory.Release(this);
         downloadedTexture?.Dispose();
         downloadedTexture = null;
