@@ -172,7 +172,7 @@ public static class Program
             GearPressed = platform.VrSdk.NotifyGearPressed,
             ClosePressed = platform.VrSdk.NotifyClosePressed,
         };
-        var app = new DesktopApp(scene, window, renderer, hooks, log, screenshots);
+        var app = new DesktopApp(scene, window, renderer, hooks, log, screenshots) { FixedStep = options.Step, WholeFrames = options.WholeFrames };
         return app.Run(options.ScreenshotFile, options.Frames ?? 10);
     }
 
