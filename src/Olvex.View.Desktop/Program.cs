@@ -31,6 +31,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        using var trace = StartTrace.FromEnvironment();
+        trace.Mark("main");
         DesktopOptions options;
         try
         {
@@ -57,13 +59,15 @@ public static class Program
         var fontFiles = FontFiles.Shipped(AppContext.BaseDirectory);
         if (fontFiles.FirstMissing() is { } missing)
             return Fail(ExitCodes.MissingResource, $"the font file {missing} is missing.");
+        trace.Mark("command line read");
 
         var paths = XdgPaths.FromEnvironment();
         using var loggers = DesktopLogging.CreateFactory(paths);
         var log = loggers.CreateLogger("Olvex.View.Desktop");
+        trace.Mark("logging ready");
         try
         {
-            return Run(options, deviceProfile, fontFiles, paths, loggers, log);
+            return Run(options, deviceProfile, fontFiles, paths, loggers, log, trace);
         }
         catch (WindowOpenException e)
         {
@@ -85,7 +89,7 @@ public static class Program
     }
 
     private static int Run(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles,
-        XdgPaths paths, ILoggerFactory loggers, ILogger log)
+        XdgPaths paths, ILoggerFactory loggers, ILogger log, StartTrace trace)
     {
         if (options.RegisterLinks) return LinkRegistration.Register(paths, log);
         if (options.ScanImage is { } scanPath)
@@ -110,25 +114,29 @@ public static class Program
         // Opened hidden, then placed once the screen is known, so it never shows at a wrong size.
         using var window = new RaylibWindow();
         window.Open(WindowSizing.FallbackScreenWidth, WindowSizing.FallbackScreenHeight, log, hidden: true);
+        trace.Mark("window open (GL context current)");
         var placements = new WindowPlacementFile(paths.StateDirectory, log);
         window.Show(WindowSizing.Place(deviceProfile.ScreenWidth, deviceProfile.ScreenHeight, !deviceProfile.IsMobile,
             window.CurrentMonitor(), window.Monitors(), placements.Load(deviceProfile.Id), options.Width, options.Height));
+        trace.Mark("window placed and shown");
 
         using var fonts = new FontCache(fontFiles);
         var measurer = new RaylibTextMeasurer(fonts);
         int maxTexture = Math.Min(GlLimits.MaxTextureSize(), options.MaxTextureSize ?? int.MaxValue);
         using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log), fonts, measurer);
         string screenshots = Path.Combine(paths.StateDirectory, "screenshots");
+        trace.Mark("renderer ready");
 
         if (options.PanoramaTest is { } picturePath)
             return RunPanoramaCheck(options, picturePath, window, renderer, measurer, log, screenshots);
 
         // Everything from the window on stays on this thread: the GL context belongs to it, so
         // the platform (which may start the demo service) is awaited here, not continued elsewhere.
-        var platform = DesktopPlatform.CreateAsync(options, window, loggers).GetAwaiter().GetResult();
+        var platform = DesktopPlatform.CreateAsync(options, window, loggers, trace).GetAwaiter().GetResult();
+        trace.Mark("platform ready");
         try
         {
-            return RunScene(options, platform, window, renderer, measurer, singleInstance, loggers, log, screenshots);
+            return RunScene(options, platform, window, renderer, measurer, singleInstance, loggers, log, screenshots, trace);
         }
         finally
         {
@@ -139,7 +147,7 @@ public static class Program
     }
 
     private static int RunScene(DesktopOptions options, DesktopPlatform platform, RaylibWindow window, SceneRenderer renderer,
-        RaylibTextMeasurer measurer, bool singleInstance, ILoggerFactory loggers, ILogger log, string screenshots)
+        RaylibTextMeasurer measurer, bool singleInstance, ILoggerFactory loggers, ILogger log, string screenshots, StartTrace trace)
     {
         platform.Services.Set<ITextMeasurer>(measurer).Set<IClipboard>(new RaylibClipboard());
         using var relay = singleInstance ? LinkRelay.Listen(platform.Links, log) : null;
@@ -148,6 +156,7 @@ public static class Program
         var scene = new Scene(platform.Services, loggers.CreateLogger("Olvex.View"));
         scene.Load(options.Gallery ? GalleryScene.Build(scene) : AppScene.Build(scene, platform.Settings));
         if (!options.Gallery) StartUpdateCheck(platform.Settings);
+        trace.Mark("scene built");
 
         var hooks = new FrameHooks
         {
@@ -172,7 +181,8 @@ public static class Program
             GearPressed = platform.VrSdk.NotifyGearPressed,
             ClosePressed = platform.VrSdk.NotifyClosePressed,
         };
-        var app = new DesktopApp(scene, window, renderer, hooks, log, screenshots) { FixedStep = options.Step, WholeFrames = options.WholeFrames };
+        var watch = trace.Enabled ? new StartScreenWatch(trace) : null;
+        var app = new DesktopApp(scene, window, renderer, hooks, log, screenshots) { FrameDrawn = watch is null ? null : watch.FrameDrawn, FixedStep = options.Step, WholeFrames = options.WholeFrames };
         return app.Run(options.ScreenshotFile, options.Frames ?? 10);
     }
 

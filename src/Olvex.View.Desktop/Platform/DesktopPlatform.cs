@@ -12,6 +12,7 @@ using Olvex.View.Desktop.Platform.Demo;
 using Olvex.View.Desktop.Platform.Device;
 using Olvex.View.Desktop.Platform.Gyroscope;
 using Olvex.View.Desktop.Platform.Http;
+using Olvex.View.Desktop.Platform.Logging;
 using Olvex.View.Desktop.Platform.Screen;
 using Olvex.View.Desktop.Platform.Settings;
 using Olvex.View.Desktop.Platform.Xr;
@@ -59,15 +60,18 @@ public sealed class DesktopPlatform : IAsyncDisposable
     public DesktopScreen Screen { get; }
     public XdgPaths Paths { get; }
 
-    public static Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers) =>
-        CreateAsync(options, window, loggers, XdgPaths.FromEnvironment());
+    public static Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers, StartTrace? trace = null) =>
+        CreateAsync(options, window, loggers, XdgPaths.FromEnvironment(), trace);
 
-    public static async Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers, XdgPaths paths)
+    public static async Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers, XdgPaths paths,
+        StartTrace? trace = null)
     {
+        trace ??= StartTrace.None;
         var log = loggers.CreateLogger("Olvex.View.Desktop.Platform");
         var profile = ProfileFor(options.Device, window);
         var configuration = AppSettingsLoader.BuildConfiguration(paths);
         var settings = AppSettingsLoader.Load(configuration, options, log);
+        trace.Mark("settings read");
 
         var trusted = new List<TrustedService>();
         DemoServiceRunner? demo = null;
@@ -78,12 +82,15 @@ public sealed class DesktopPlatform : IAsyncDisposable
             settings.UriToUse = Olvex.View.Common.ContentUri.Localhost;
             trusted.Add(demo.Trust());
             Console.WriteLine(demo.Announcement);
+            trace.Mark(demo.StartedHere ? "reference service started here" : "reference service found running");
         }
         var extraCertificate = AppSettingsLoader.TrustCertificate(configuration, options);
         if (extraCertificate is not null) trusted.AddRange(TrustForServiceHosts(extraCertificate, settings));
 
         var transport = new HttpClientTransport(trusted, loggers.CreateLogger("Olvex.View.Desktop.Http"), HttpLimits.Load(configuration, log));
+        trace.Mark("HTTP transport made");
         var credentials = await CredentialStores.CreateAsync(loggers.CreateLogger("Olvex.View.Desktop.Credentials"), removals: new PendingRemovals(paths.CredentialRemovalsFile)).ConfigureAwait(false);
+        trace.Mark("credential store ready");
         var screen = new DesktopScreen(profile, window, DisplayScale.Choose(options.Scale ?? AppSettingsLoader.Scale(configuration, log), window.ScreenScale));
         var deviceInfo = new DesktopDeviceInfo(profile, DeviceIdFile.LoadOrCreate(paths.DeviceIdFile, log));
         var gyroscope = new SimulatedGyroscope(profile.HasGyroscope, LoadTrace(options.GyroTrace, log));

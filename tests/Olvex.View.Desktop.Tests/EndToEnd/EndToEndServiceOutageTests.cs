@@ -33,11 +33,22 @@ public sealed class EndToEndServiceOutageTests(EndToEndService service)
                 await app.Click($"*/ProjectList/Content/{client.Name}/{project.Name}");
                 await app.WaitFor("*/ViewsFailed");
                 Assert.False((await app.Tree()).Shows("Selection/ViewPanel/ViewsNoContent"));
+                await app.Screenshot("selection-offline");
 
                 await service.RestartAsync();
                 await app.Click("Selection/Header/RefreshButton");
                 await app.WaitFor($"*/ViewGrid/Content/{views[^1].Name}");
                 Assert.False((await app.Tree()).Shows("Selection/ViewPanel/ViewsFailed"));
+
+                // A view opened while the service is away says so on the viewer and keeps the way back.
+                await service.StopAsync();
+                await app.Click($"*/ViewGrid/Content/{views[^1].Name}");
+                await app.WaitForInterface("Viewer");
+                await app.WaitFor("*/PanoramaMessage/Text", NetworkError);
+                await app.Screenshot("viewer-offline");
+                await app.Click("Viewer/BackButton");
+                await app.WaitForInterface("Selection");
+                await service.RestartAsync();
                 await app.QuitAsync();
             }
 

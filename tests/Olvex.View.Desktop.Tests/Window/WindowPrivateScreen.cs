@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Drawing;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Olvex.View.Desktop.Tests;
+
+/// <summary>
+/// An X server of the test's own (Xvfb), so that no other test's window lies under a click, with
+/// a connection held open for the whole test: it sends the pointer's events, and it keeps the
+/// server from resetting (and so forgetting its resources) between two clients.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+internal sealed class WindowPrivateScreen : IDisposable
+{
+    private readonly Process xvfb;
+    private IntPtr display;
+
+    private WindowPrivateScreen(Process xvfb, string name, IntPtr display)
+    {
+        this.xvfb = xvfb;
+        Display = name;
+        this.display = display;
+    }
+
+    /// <summary>The DISPLAY value of this server.</summary>
+    public string Display { get; }
+
+    /// <summary>
+    /// Starts a <paramref name="width"/> x <paramref name="height"/> screen; with
+    /// <paramref name="xftDpi"/> its resources say "Xft.dpi", as a desktop session set to that
+    /// density does (what xrdb -merge writes).
+    /// </summary>
+    public static WindowPrivateScreen Start(int width, int height, int? xftDpi = null)
+    {
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", $"{width}x{height}x24" }) start.ArgumentList.Add(a);
+        var xvfb = Process.Start(start)!;
+        _ = xvfb.StandardError.ReadToEndAsync();
+        var number = xvfb.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number))
+        {
+            xvfb.Kill();
+            throw new Xunit.Sdk.XunitException("Xvfb did not start");
+        }
+        var name = ":" + number.Trim();
+        var display = XOpenDisplay(name);
+        if (display == IntPtr.Zero)
+        {
+            xvfb.Kill();
+            throw new Xunit.Sdk.XunitException($"the new X server {name} cannot be opened");
+        }
+        var screen = new WindowPrivateScreen(xvfb, name, display);
+        if (xftDpi is int dpi) screen.SetResources($"Xft.dpi:\t{dpi}\n");
+        return screen;
+    }
+
+    /// <summary>An app started on this screen sees it as its display and has no session bus.</summary>
+    public void Prepare(ProcessStartInfo start)
+    {
+        start.Environment["DISPLAY"] = Display;
+        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+    }
+
+    /// <summary>
+    /// Moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) in screen pixels and
+    /// clicks the left button there, holding it for <paramref name="held"/> (zero: press and
+    /// release back to back).
+    /// </summary>
+    public void Click(int x, int y, TimeSpan held)
+    {
+        _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+        _ = XSync(display, 0);
+        Thread.Sleep(300);
+        _ = XTestFakeButtonEvent(display, 1, 1, 0);
+        if (held > TimeSpan.Zero)
+        {
+            _ = XSync(display, 0);
+            Thread.Sleep(held);
+        }
+        _ = XTestFakeButtonEvent(display, 1, 0, 0);
+        _ = XSync(display, 0);
+    }
+
+    /// <summary>Where the top-left corner of the top-level window called <paramref name="title"/> is on the screen.</summary>
+    public Point WindowOrigin(string title)
+    {
+        var root = XDefaultRootWindow(display);
+        if (XQueryTree(display, root, out _, out _, out var children, out uint count) == 0)
+            throw new Xunit.Sdk.XunitException("the X server's window tree cannot be read");
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var window = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XFetchName(display, window, out var namePointer) == 0 || namePointer == IntPtr.Zero) continue;
+                var name = Marshal.PtrToStringUTF8(namePointer);
+                _ = XFree(namePointer);
+                if (name != title) continue;
+                _ = XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _);
+                return new Point(x, y);
+            }
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) _ = XFree(children);
+        }
+        throw new Xunit.Sdk.XunitException($"no window called \"{title}\" on {Display}");
+    }
+
+    private void SetResources(string resources)
+    {
+        var root = XDefaultRootWindow(display);
+        var bytes = Encoding.UTF8.GetBytes(resources);
+        const int StringType = 31, PropModeReplace = 0;
+        _ = XChangeProperty(display, root, XInternAtom(display, "RESOURCE_MANAGER", 0), (IntPtr)StringType, 8, PropModeReplace, bytes, bytes.Length);
+        _ = XSync(display, 0);
+    }
+
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero) _ = XCloseDisplay(display);
+        display = IntPtr.Zero;
+        if (!xvfb.HasExited) xvfb.Kill();
+        xvfb.Dispose();
+    }
+
+    [DllImport("libX11.so.6", BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, int discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6", BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern IntPtr XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, byte[] data, int elements);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int toX, out int toY, out IntPtr child);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+}
