@@ -130,7 +130,7 @@ public sealed class SceneRenderer : IDisposable
                 var sphere = view.Sphere?.Transform.Rotation ?? Quaternion.Identity;
                 var pv = PanoramaView.From(view.Camera.Transform.Rotation, sphere, view.Camera.FieldOfView);
                 shownPicture = view.Picture;
-                PanoramaShown = panorama.Draw(view.Picture, pv, 0, 0, width, height, Raylib.GetRenderHeight());
+                PanoramaShown = panorama.Draw(view.Picture, pv, width, height);
                 PanoramaComplete = PanoramaShown && view.Picture?.NativeHandle is GpuTexture { Ready: true };
             }
 
@@ -174,7 +174,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(PanoramaRenderer.Background);
         lastDrawn.Forget();
         shownPicture = picture;
-        return PanoramaShown = panorama.Draw(picture, view, 0, 0, width, height, Raylib.GetRenderHeight());
+        return PanoramaShown = panorama.Draw(picture, view, width, height);
     }
 
     public void Dispose()
