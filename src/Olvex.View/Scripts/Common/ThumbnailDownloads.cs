@@ -9,7 +9,7 @@ namespace Olvex.View.Common;
 /// </summary>
 public sealed class ThumbnailDownloads
 {
-    public const int DefaultLimit = 6;
+    public const int DefaultLimit = 8;
 
     private readonly HashSet<IThumbnailHolder> running = new();
 
