@@ -12,7 +12,7 @@ public sealed class ThumbnailsOnDemandTests
     private const int ViewCount = 120;
     private static readonly int ThumbnailBytes = Thumbnail().Length - 12;
 
-    private static (TestApp App, List<Guid> Links) OpenLongProject(long thumbnailMemory)
+    private static (TestApp App, List<Guid> Links) OpenLongProject(long thumbnailMemory, DeviceProfile? device = null)
     {
         var links = Enumerable.Range(0, ViewCount).Select(_ => Guid.NewGuid()).ToList();
         var service = OneProject(links.Select((l, i) => ViewJson($"View {i:D3}", l)).ToArray());
@@ -22,7 +22,7 @@ public sealed class ThumbnailsOnDemandTests
                 .On($"/files/{link:N}", Answers.Empty(200).With(Thumbnail()));
         }
 
-        var app = SignedIn(service, DeviceProfile.IPhone, o => o.Settings.MaxThumbnailMemoryBytes = thumbnailMemory);
+        var app = SignedIn(service, device ?? DeviceProfile.IPhone, o => o.Settings.MaxThumbnailMemoryBytes = thumbnailMemory);
         app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
         app.RunUntil(() => app.Cards().Count > 0, "the grid");
         app.Settle();
@@ -84,7 +84,8 @@ public sealed class ThumbnailsOnDemandTests
     [Fact]
     public void Only_a_few_thumbnails_are_on_their_way_at_once_and_the_cards_on_the_screen_go_first()
     {
-        var (app, links) = OpenLongProject(thumbnailMemory: 1L << 30);
+        // The desktop's grid of three columns: more cards on the screen than places.
+        var (app, links) = OpenLongProject(thumbnailMemory: 1L << 30, new TestAppOptions().Device);
         using (app)
         {
             int AddressRequests() => app.Http.Requests.Count(r => Answers.PathOf(r).StartsWith("/v2/image/", StringComparison.Ordinal));
@@ -95,11 +96,12 @@ public sealed class ThumbnailsOnDemandTests
             app.Settle();
 
             // Many cards near the middle want a picture; only the limit's worth ask for one.
-            Assert.True(app.Cards().Count > ThumbnailDownloads.DefaultLimit, $"{app.Cards().Count} cards");
+            var view = app.Host.Find("Selection/ViewPanel/ViewGrid").Rect.ScreenRect;
+            var onScreen = app.Cards().Where(c => c.Rect.ScreenRect.IntersectsWith(view)).ToList();
+            Assert.True(onScreen.Count > ThumbnailDownloads.DefaultLimit, $"{onScreen.Count} cards on the screen");
             Assert.Equal(ThumbnailDownloads.DefaultLimit, AddressRequests() - before);
             var asked = app.Http.Requests.Skip(before).Select(Answers.PathOf).ToList();
-            var view = app.Host.Find("Selection/ViewPanel/ViewGrid").Rect.ScreenRect;
-            foreach (var card in app.Cards().Where(c => c.Rect.ScreenRect.IntersectsWith(view)).Take(ThumbnailDownloads.DefaultLimit / 2))
+            foreach (var card in onScreen.Take(ThumbnailDownloads.DefaultLimit / 2))
             {
                 int index = int.Parse(card.Name["View ".Length..], System.Globalization.CultureInfo.InvariantCulture);
                 Assert.Contains($"/v2/image/12/thumbnails/{links[index]:D}", asked);
