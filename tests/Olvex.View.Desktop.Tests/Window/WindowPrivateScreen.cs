@@ -123,6 +123,25 @@ internal sealed class WindowPrivateScreen : IDisposable
         throw new Xunit.Sdk.XunitException($"no window called \"{title}\" on {Display}");
     }
 
+    /// <summary>Maps a window over the whole screen, on top of every other, until the result is disposed.</summary>
+    public IDisposable Cover()
+    {
+        var root = XDefaultRootWindow(display);
+        var cover = XCreateSimpleWindow(display, root, 0, 0, 16384, 16384, 0, IntPtr.Zero, IntPtr.Zero);
+        _ = XMapRaised(display, cover);
+        _ = XSync(display, 0);
+        return new Covering(this, cover);
+    }
+
+    private sealed class Covering(WindowPrivateScreen screen, IntPtr window) : IDisposable
+    {
+        public void Dispose()
+        {
+            _ = XDestroyWindow(screen.display, window);
+            _ = XSync(screen.display, 0);
+        }
+    }
+
     private void SetResources(string resources)
     {
         var root = XDefaultRootWindow(display);
@@ -166,6 +185,15 @@ internal sealed class WindowPrivateScreen : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XFree(IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XCreateSimpleWindow(IntPtr display, IntPtr parent, int x, int y, uint width, uint height, uint borderWidth, IntPtr border, IntPtr background);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XMapRaised(IntPtr display, IntPtr window);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDestroyWindow(IntPtr display, IntPtr window);
 
     [DllImport("libX11.so.6")]
     private static extern int XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int toX, out int toY, out IntPtr child);
