@@ -69,7 +69,7 @@ public sealed class DesktopApp
     /// <paramref name="frames"/> frames and writes the last one. Returns the exit code.
     /// Every tick reads the input and steps the scene; a frame is drawn only when it would
     /// change the window (or something outside the scene waits for frames), and never while
-    /// the window is minimised.
+    /// the window is minimised or wholly covered by other windows.
     /// </summary>
     public int Run(string? screenshotFile = null, int frames = 10)
     {
@@ -83,6 +83,7 @@ public sealed class DesktopApp
         window.SetTargetFrameRate(0);
         bool wasHidden = false;
         var presenter = FramePresenter.ForCurrentContext();
+        using var coverage = WindowCoverage.TryStart();
         var placementTracked = TimeSpan.Zero;
 
         while (true)
@@ -116,7 +117,8 @@ public sealed class DesktopApp
                 window.TrackPlacement();
             }
 
-            bool hidden = window.Minimised;
+            coverage?.Poll();
+            bool hidden = window.Minimised || coverage?.Covered == true;
             if (wasHidden && !hidden) renderer.Invalidate();
             if (hidden || resized) presenter.Forget();
             wasHidden = hidden;
