@@ -60,13 +60,15 @@ public sealed class DesktopPlatform : IAsyncDisposable
     public DesktopScreen Screen { get; }
     public XdgPaths Paths { get; }
 
-    public static Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers, StartTrace? trace = null) =>
-        CreateAsync(options, window, loggers, XdgPaths.FromEnvironment(), trace);
+    public static Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers) =>
+        CreateAsync(options, window, loggers, XdgPaths.FromEnvironment());
 
+    /// <param name="started">The credential store and the demo service, when they were started before the window opened.</param>
     public static async Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers, XdgPaths paths,
-        StartTrace? trace = null)
+        StartTrace? trace = null, PlatformStart? started = null)
     {
         trace ??= StartTrace.None;
+        started ??= PlatformStart.Begin(options, paths, loggers, trace);
         var log = loggers.CreateLogger("Olvex.View.Desktop.Platform");
         var profile = ProfileFor(options.Device, window);
         var configuration = AppSettingsLoader.BuildConfiguration(paths);
@@ -75,22 +77,30 @@ public sealed class DesktopPlatform : IAsyncDisposable
 
         var trusted = new List<TrustedService>();
         DemoServiceRunner? demo = null;
-        if (options.Demo)
+        ICredentialStore credentials;
+        try
         {
-            demo = await DemoServiceRunner.StartAsync(options.DataDir ?? Path.Combine(paths.DataHome, "olvex-view-service"), log).ConfigureAwait(false);
-            demo.Apply(settings);
-            settings.UriToUse = Olvex.View.Common.ContentUri.Localhost;
-            trusted.Add(demo.Trust());
-            Console.WriteLine(demo.Announcement);
-            trace.Mark(demo.StartedHere ? "reference service started here" : "reference service found running");
+            if (started.Demo is not null)
+            {
+                demo = await started.Demo.ConfigureAwait(false);
+                demo.Apply(settings);
+                settings.UriToUse = Olvex.View.Common.ContentUri.Localhost;
+                trusted.Add(demo.Trust());
+                Console.WriteLine(demo.Announcement);
+            }
+            credentials = await started.Credentials.ConfigureAwait(false);
         }
+        catch
+        {
+            await started.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        started.HandOver();
         var extraCertificate = AppSettingsLoader.TrustCertificate(configuration, options);
         if (extraCertificate is not null) trusted.AddRange(TrustForServiceHosts(extraCertificate, settings));
 
         var transport = new HttpClientTransport(trusted, loggers.CreateLogger("Olvex.View.Desktop.Http"), HttpLimits.Load(configuration, log));
         trace.Mark("HTTP transport made");
-        var credentials = await CredentialStores.CreateAsync(loggers.CreateLogger("Olvex.View.Desktop.Credentials"), removals: new PendingRemovals(paths.CredentialRemovalsFile)).ConfigureAwait(false);
-        trace.Mark("credential store ready");
         var screen = new DesktopScreen(profile, window, DisplayScale.Choose(options.Scale ?? AppSettingsLoader.Scale(configuration, log), window.ScreenScale));
         var deviceInfo = new DesktopDeviceInfo(profile, DeviceIdFile.LoadOrCreate(paths.DeviceIdFile, log));
         var gyroscope = new SimulatedGyroscope(profile.HasGyroscope, LoadTrace(options.GyroTrace, log));

@@ -11,15 +11,70 @@ public sealed class PanoramaRenderer : IDisposable
     public static readonly Raylib_cs.Color Background = new(0x0E, 0x14, 0x20, 0xFF);
 
     private readonly TextureUploader textures;
-    private readonly Shader shader;
-    private readonly int viewportLoc, rightLoc, upLoc, forwardLoc, tanLoc, shiftLoc, countLoc, startLoc, originLoc, scaleLoc, aspectLoc;
+    private Shader shader;
+    private bool compiled;
+    private int viewportLoc, rightLoc, upLoc, forwardLoc, tanLoc, shiftLoc, countLoc, startLoc, originLoc, scaleLoc, aspectLoc;
     private readonly int[] tileLocs = new int[TilePlan.MaxTiles];
+    private int warmedKinds;
 
-    public PanoramaRenderer(TextureUploader textures)
+    /// <summary>The shader is built later (see <see cref="WarmUpStep"/>): a window's first frame has no panorama to draw.</summary>
+    public PanoramaRenderer(TextureUploader textures) => this.textures = textures;
+
+    /// <summary>The kinds of picture the shader meets: a chain picture in one texture, one cut into strips, and one without a chain.</summary>
+    private static readonly (int Width, int Height)[] WarmUpPictures =
+        [(MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (TextureUploader.PreviewColumns * 2, MipChainLayout.MinSide * 2), (64, 32)];
+
+    /// <summary>Whether the shader is built and has been drawn with every kind of picture.</summary>
+    public bool WarmedUp => compiled && warmedKinds == WarmUpPictures.Length;
+
+    /// <summary>
+    /// One piece of getting ready for the first panorama, short enough for a tick that draws
+    /// nothing: building the shader, then drawing it once with each kind of picture (with and
+    /// without mipmaps), into an eye texture and into the window, so the driver builds those
+    /// variants now and not in the frame where the first panorama arrives. Nothing of it reaches
+    /// the screen. Returns whether there is more to do.
+    /// </summary>
+    public bool WarmUpStep()
     {
-        this.textures = textures;
+        if (!compiled)
+        {
+            Compile();
+            return true;
+        }
+        if (warmedKinds == WarmUpPictures.Length) return false;
+        var (w, h) = WarmUpPictures[warmedKinds++];
+        var view = new PanoramaView(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 70);
+        var target = Raylib.LoadRenderTexture(16, 16);
+        var layout = MipChainLayout.For(w, h);
+        var pixels = new byte[layout?.TotalBytes ?? w * h * 4];
+        using (var picture = new AppTexture(w, h, pixels, layout?.LevelCount ?? 1))
+        {
+            if (textures.UploadWhole(picture) is not null)
+            {
+                Raylib.BeginTextureMode(target);
+                Draw(picture, view, 0, 0, 16, 16, 16);
+                Raylib.EndTextureMode();
+                Draw(picture, view, 0, 0, 1, 1, Raylib.GetRenderHeight());
+                Rlgl.DrawRenderBatchActive();
+                textures.Release(picture);
+            }
+        }
+        Raylib.UnloadRenderTexture(target);
+        Raylib.ClearBackground(Background);
+        return warmedKinds < WarmUpPictures.Length;
+    }
+
+    /// <summary>All of <see cref="WarmUpStep"/> at once.</summary>
+    public void WarmUp()
+    {
+        while (WarmUpStep()) { }
+    }
+
+    private void Compile()
+    {
         shader = Raylib.LoadShaderFromMemory(null, ShaderSources.Panorama);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The panorama shader did not compile.");
+        compiled = true;
         viewportLoc = Raylib.GetShaderLocation(shader, "viewport");
         rightLoc = Raylib.GetShaderLocation(shader, "viewRight");
         upLoc = Raylib.GetShaderLocation(shader, "viewUp");
@@ -32,34 +87,6 @@ public sealed class PanoramaRenderer : IDisposable
         scaleLoc = Raylib.GetShaderLocation(shader, "tileScale");
         aspectLoc = Raylib.GetShaderLocation(shader, "textureAspect");
         for (int i = 0; i < tileLocs.Length; i++) tileLocs[i] = Raylib.GetShaderLocation(shader, "tile" + i);
-        WarmUp();
-    }
-
-    /// <summary>
-    /// Draws the shader once with each kind of picture it meets (with and without mipmaps), into
-    /// an eye texture and into the window, so the driver builds those variants now and not in the
-    /// frame where the first panorama arrives. Nothing of it reaches the screen.
-    /// </summary>
-    private void WarmUp()
-    {
-        var view = new PanoramaView(System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitZ, 70);
-        var target = Raylib.LoadRenderTexture(16, 16);
-        // A chain picture in one texture, one cut into strips, and one without a chain.
-        foreach (var (w, h) in new[] { (MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (TextureUploader.PreviewColumns * 2, MipChainLayout.MinSide * 2), (64, 32) })
-        {
-            var layout = MipChainLayout.For(w, h);
-            var pixels = new byte[layout?.TotalBytes ?? w * h * 4];
-            using var picture = new AppTexture(w, h, pixels, layout?.LevelCount ?? 1);
-            if (textures.UploadWhole(picture) is null) continue;
-            Raylib.BeginTextureMode(target);
-            Draw(picture, view, 0, 0, 16, 16, 16);
-            Raylib.EndTextureMode();
-            Draw(picture, view, 0, 0, 1, 1, Raylib.GetRenderHeight());
-            Rlgl.DrawRenderBatchActive();
-            textures.Release(picture);
-        }
-        Raylib.UnloadRenderTexture(target);
-        Raylib.ClearBackground(Background);
     }
 
     /// <summary>
@@ -73,6 +100,7 @@ public sealed class PanoramaRenderer : IDisposable
         Raylib.DrawRectangle(x, y, width, height, Background);
         var gpu = picture is null ? null : textures.Prepare(picture);
         if (gpu is null || gpu.Tiles.Count == 0) return false;
+        if (!compiled) Compile();
         TextureUploader.SetHorizontalRepeat(gpu, true);
 
         float tanY = MathF.Tan(view.VerticalFovDegrees * MathF.PI / 360f);
@@ -107,5 +135,9 @@ public sealed class PanoramaRenderer : IDisposable
         return true;
     }
 
-    public void Dispose() => Raylib.UnloadShader(shader);
+    public void Dispose()
+    {
+        if (compiled) Raylib.UnloadShader(shader);
+        compiled = false;
+    }
 }
