@@ -28,8 +28,8 @@ namespace Olvex.View.Desktop.Platform;
 /// </summary>
 public sealed class DesktopPlatform : IAsyncDisposable
 {
-    private readonly DemoServiceRunner? demo;
-    private readonly HttpClientTransport transport;
+    private readonly Task<DemoServiceRunner>? demo;
+    private readonly IHttpTransport transport;
     private readonly ICredentialStore credentials;
     private readonly IDisposable? inhibitor;
 
@@ -75,32 +75,35 @@ public sealed class DesktopPlatform : IAsyncDisposable
         var settings = AppSettingsLoader.Load(configuration, options, log);
         trace.Mark("settings read");
 
+        // With --demo every host is the reference service's; it comes up while the first frames
+        // show, and requests wait for it (only then is its certificate known).
+        if (started.Demo is not null)
+        {
+            DemoServiceRunner.PointAt(settings);
+            settings.UriToUse = Olvex.View.Common.ContentUri.Localhost;
+        }
         var trusted = new List<TrustedService>();
-        DemoServiceRunner? demo = null;
+        var extraCertificate = AppSettingsLoader.TrustCertificate(configuration, options);
+        if (extraCertificate is not null) trusted.AddRange(TrustForServiceHosts(extraCertificate, settings));
+        var httpLog = loggers.CreateLogger("Olvex.View.Desktop.Http");
+        var limits = HttpLimits.Load(configuration, log);
+        IHttpTransport transport = started.Demo is null
+            ? new HttpClientTransport(trusted, httpLog, limits)
+            : new PendingTransport(TransportOnceUp(started.Demo, trusted, httpLog, limits));
+        trace.Mark("HTTP transport made");
+
         ICredentialStore credentials;
         try
         {
-            if (started.Demo is not null)
-            {
-                demo = await started.Demo.ConfigureAwait(false);
-                demo.Apply(settings);
-                settings.UriToUse = Olvex.View.Common.ContentUri.Localhost;
-                trusted.Add(demo.Trust());
-                Console.WriteLine(demo.Announcement);
-            }
             credentials = await started.Credentials.ConfigureAwait(false);
         }
         catch
         {
+            (transport as IDisposable)?.Dispose();
             await started.DisposeAsync().ConfigureAwait(false);
             throw;
         }
         started.HandOver();
-        var extraCertificate = AppSettingsLoader.TrustCertificate(configuration, options);
-        if (extraCertificate is not null) trusted.AddRange(TrustForServiceHosts(extraCertificate, settings));
-
-        var transport = new HttpClientTransport(trusted, loggers.CreateLogger("Olvex.View.Desktop.Http"), HttpLimits.Load(configuration, log));
-        trace.Mark("HTTP transport made");
         var screen = new DesktopScreen(profile, window, DisplayScale.Choose(options.Scale ?? AppSettingsLoader.Scale(configuration, log), window.ScreenScale));
         var deviceInfo = new DesktopDeviceInfo(profile, DeviceIdFile.LoadOrCreate(paths.DeviceIdFile, log));
         var gyroscope = new SimulatedGyroscope(profile.HasGyroscope, LoadTrace(options.GyroTrace, log));
@@ -124,12 +127,23 @@ public sealed class DesktopPlatform : IAsyncDisposable
         log.LogInformation("Device profile {Profile}; service hosts {Release}, {Development}, {Local} (using {UriToUse}).",
             profile.Id, settings.ReleaseUrl, settings.DevelopmentUrl, settings.LocalUrl, settings.UriToUse);
         return new DesktopPlatform(new PlatformParts(services, settings, profile, links, vr, xr, gyroscope, screen, paths,
-            demo, transport, credentials, inhibitor as IDisposable));
+            started.Demo, transport, credentials, inhibitor as IDisposable));
+    }
+
+    /// <summary>The transport to the demo's service once it listens, trusting its certificate; tells the user how to sign in.</summary>
+    private static async Task<IHttpTransport> TransportOnceUp(Task<DemoServiceRunner> demo, IReadOnlyList<TrustedService> trusted,
+        ILogger log, HttpLimits limits)
+    {
+        var runner = await demo.ConfigureAwait(false);
+        Console.WriteLine(runner.Announcement);
+        return new HttpClientTransport([runner.Trust(), .. trusted], log, limits);
     }
 
     /// <summary>Main thread, before each frame (after the window filled the input): links, VR buttons, gyroscope.</summary>
     public void BeforeFrame(Scene scene)
     {
+        // A demo service that could not start ends the run with its reason, as it did before the window opened.
+        if (demo is { IsFaulted: true }) demo.GetAwaiter().GetResult();
         VrSdk.BeginFrame();
         Gyroscope.Advance(scene.Input, scene.Time.DeltaTime, keysFree: scene.Ui.FocusedField is null);
         Links.Pump();
@@ -174,13 +188,21 @@ public sealed class DesktopPlatform : IAsyncDisposable
     {
         Xr.DeinitializeLoader();
         inhibitor?.Dispose();
-        transport.Dispose();
+        (transport as IDisposable)?.Dispose();
         (credentials as IDisposable)?.Dispose();
-        if (demo is not null) await demo.DisposeAsync().ConfigureAwait(false);
+        if (demo is null) return;
+        try
+        {
+            await (await demo.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // It never came up: nothing to stop.
+        }
     }
 
     private sealed record PlatformParts(
         ServiceRegistry Services, AppSettings Settings, DeviceProfile Profile, DesktopDeepLinks Links,
         DesktopVrViewerSdk VrSdk, DesktopXrManager Xr, SimulatedGyroscope Gyroscope, DesktopScreen Screen, XdgPaths Paths,
-        DemoServiceRunner? Demo, HttpClientTransport Transport, ICredentialStore Credentials, IDisposable? Inhibitor);
+        Task<DemoServiceRunner>? Demo, IHttpTransport Transport, ICredentialStore Credentials, IDisposable? Inhibitor);
 }
