@@ -200,7 +200,7 @@ public static class Program
             ClosePressed = platform.VrSdk.NotifyClosePressed,
         };
         var watch = trace.Enabled ? new StartScreenWatch(trace) : null;
-        var app = new DesktopApp(scene, window, renderer, hooks, log, screenshots) { FrameDrawn = watch is null ? null : watch.FrameDrawn };
+        var app = new DesktopApp(scene, window, renderer, hooks, log, screenshots) { FrameDrawn = watch is null ? null : watch.FrameDrawn, FixedStep = options.Step, WholeFrames = options.WholeFrames };
         return app.Run(options.ScreenshotFile, options.Frames ?? 10);
     }
 

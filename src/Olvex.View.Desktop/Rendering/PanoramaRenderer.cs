@@ -5,7 +5,10 @@ using AppTexture = Olvex.Runtime.Rendering.Texture2D;
 
 namespace Olvex.View.Desktop.Rendering;
 
-/// <summary>Draws the environment sphere's picture into a viewport as a full-screen pass.</summary>
+/// <summary>
+/// Draws the environment sphere's picture into the whole of the current target: the sphere as
+/// bands of geometry round the eye, each band from one of the picture's textures.
+/// </summary>
 public sealed class PanoramaRenderer : IDisposable
 {
     public static readonly Raylib_cs.Color Background = new(0x0E, 0x14, 0x20, 0xFF);
@@ -13,8 +16,9 @@ public sealed class PanoramaRenderer : IDisposable
     private readonly TextureUploader textures;
     private Shader shader;
     private bool compiled;
-    private int viewportLoc, rightLoc, upLoc, forwardLoc, tanLoc, shiftLoc, countLoc, startLoc, originLoc, scaleLoc, aspectLoc;
-    private readonly int[] tileLocs = new int[TilePlan.MaxTiles];
+    private int rightLoc, upLoc, forwardLoc, tanLoc, shiftLoc, turnLoc, middleLoc, scaleLoc, aspectLoc;
+    private GpuTexture? bandsOf;
+    private SphereBands? bands;
     private int warmedKinds;
 
     /// <summary>The shader is built later (see <see cref="WarmUpStep"/>): a window's first frame has no panorama to draw.</summary>
@@ -30,16 +34,17 @@ public sealed class PanoramaRenderer : IDisposable
     /// <summary>
     /// One piece of getting ready for the first panorama, short enough for a tick that draws
     /// nothing: building the shader, then drawing it once with each kind of picture (with and
-    /// without mipmaps), into an eye texture and into the window, so the driver builds those
-    /// variants now and not in the frame where the first panorama arrives. Nothing of it reaches
-    /// the screen. Returns whether there is more to do.
+    /// without mipmaps), into an eye texture and into one pixel of the window's back buffer, so
+    /// the driver builds those variants now and not in the frame where the first panorama
+    /// arrives. Returns whether it touched the window's back buffer (the next frame must then be
+    /// drawn whole).
     /// </summary>
     public bool WarmUpStep()
     {
         if (!compiled)
         {
             Compile();
-            return true;
+            return false;
         }
         if (warmedKinds == WarmUpPictures.Length) return false;
         var (w, h) = WarmUpPictures[warmedKinds++];
@@ -47,91 +52,101 @@ public sealed class PanoramaRenderer : IDisposable
         var target = Raylib.LoadRenderTexture(16, 16);
         var layout = MipChainLayout.For(w, h);
         var pixels = new byte[layout?.TotalBytes ?? w * h * 4];
+        bool drewInWindow = false;
         using (var picture = new AppTexture(w, h, pixels, layout?.LevelCount ?? 1))
         {
             if (textures.UploadWhole(picture) is not null)
             {
                 Raylib.BeginTextureMode(target);
-                Draw(picture, view, 0, 0, 16, 16, 16);
+                Draw(picture, view, 16, 16);
                 Raylib.EndTextureMode();
-                Draw(picture, view, 0, 0, 1, 1, Raylib.GetRenderHeight());
-                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginScissorMode(0, 0, 1, 1);
+                Draw(picture, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Raylib.EndScissorMode();
                 textures.Release(picture);
+                drewInWindow = true;
             }
         }
         Raylib.UnloadRenderTexture(target);
-        Raylib.ClearBackground(Background);
-        return warmedKinds < WarmUpPictures.Length;
+        return drewInWindow;
     }
 
     /// <summary>All of <see cref="WarmUpStep"/> at once.</summary>
     public void WarmUp()
     {
-        while (WarmUpStep()) { }
+        while (!WarmedUp) WarmUpStep();
+        Raylib.ClearBackground(Background);
     }
 
     private void Compile()
     {
-        shader = Raylib.LoadShaderFromMemory(null, ShaderSources.Panorama);
+        shader = Raylib.LoadShaderFromMemory(ShaderSources.PanoramaVertex, ShaderSources.Panorama);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The panorama shader did not compile.");
         compiled = true;
-        viewportLoc = Raylib.GetShaderLocation(shader, "viewport");
         rightLoc = Raylib.GetShaderLocation(shader, "viewRight");
         upLoc = Raylib.GetShaderLocation(shader, "viewUp");
         forwardLoc = Raylib.GetShaderLocation(shader, "viewForward");
         tanLoc = Raylib.GetShaderLocation(shader, "tanHalfFov");
-        shiftLoc = Raylib.GetShaderLocation(shader, "centreOffset");
-        countLoc = Raylib.GetShaderLocation(shader, "tileCount");
-        startLoc = Raylib.GetShaderLocation(shader, "tileStart");
-        originLoc = Raylib.GetShaderLocation(shader, "tileOrigin");
+        shiftLoc = Raylib.GetShaderLocation(shader, "centreShift");
+        turnLoc = Raylib.GetShaderLocation(shader, "bandTurn");
+        middleLoc = Raylib.GetShaderLocation(shader, "bandU");
         scaleLoc = Raylib.GetShaderLocation(shader, "tileScale");
         aspectLoc = Raylib.GetShaderLocation(shader, "textureAspect");
-        for (int i = 0; i < tileLocs.Length; i++) tileLocs[i] = Raylib.GetShaderLocation(shader, "tile" + i);
     }
 
     /// <summary>
-    /// Fills the viewport (window pixels, y down; <paramref name="targetHeight"/> is the height of
-    /// the framebuffer drawn into) with the picture, or with the background colour while there is
-    /// none or it is still uploading. Returns whether the picture was drawn.
+    /// Fills the current target (<paramref name="width"/> by <paramref name="height"/> pixels)
+    /// with the picture, or with the background colour while there is none or it is still
+    /// uploading. Returns whether the picture was drawn.
     /// </summary>
-    public bool Draw(AppTexture? picture, PanoramaView view, int x, int y, int width, int height, int targetHeight)
+    public bool Draw(AppTexture? picture, PanoramaView view, int width, int height)
     {
         if (width <= 0 || height <= 0) return false;
-        Raylib.DrawRectangle(x, y, width, height, Background);
         var gpu = picture is null ? null : textures.Prepare(picture);
-        if (gpu is null || gpu.Tiles.Count == 0) return false;
+        if (gpu is null || gpu.Tiles.Count == 0)
+        {
+            Raylib.DrawRectangle(0, 0, width, height, Background);
+            return false;
+        }
         if (!compiled) Compile();
         TextureUploader.SetHorizontalRepeat(gpu, true);
+        if (!ReferenceEquals(gpu, bandsOf))
+        {
+            bands = SphereBands.For(gpu.Width, gpu.Tiles);
+            bandsOf = gpu;
+        }
 
         float tanY = MathF.Tan(view.VerticalFovDegrees * MathF.PI / 360f);
         float tanX = tanY * width / height;
-        Span<float> start = stackalloc float[4], origin = stackalloc float[4], scale = stackalloc float[4];
-        for (int i = 0; i < 4; i++)
-        {
-            var tile = gpu.Tiles[Math.Min(i, gpu.Tiles.Count - 1)];
-            start[i] = tile.CoreStart / (float)gpu.Width;
-            origin[i] = (tile.CoreStart - tile.PadLeft) / (float)gpu.Width;
-            scale[i] = gpu.Width / (float)tile.StripWidth;
-        }
-
+        // Every pixel is covered and opaque: nothing to blend, no side to cull.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, viewportLoc, new Vector4(x, targetHeight - (y + height), width, height), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, rightLoc, view.Right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, upLoc, view.Up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, forwardLoc, view.Forward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, tanLoc, new Vector2(tanX, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, shiftLoc, new Vector2(view.CentreShiftX, 0), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, countLoc, gpu.Tiles.Count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, startLoc, new Vector4(start[0], start[1], start[2], start[3]), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, originLoc, new Vector4(origin[0], origin[1], origin[2], origin[3]), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, scaleLoc, new Vector4(scale[0], scale[1], scale[2], scale[3]), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, shiftLoc, view.CentreShiftX, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, aspectLoc, gpu.Height / (float)gpu.Width, ShaderUniformDataType.Float);
-        // Every sampler gets a tile (the last one repeated), so the driver sees the same sampler
-        // states whatever the tile count and needs no new shader variant for it.
-        for (int i = 0; i < tileLocs.Length; i++)
-            Raylib.SetShaderValueTexture(shader, tileLocs[i], gpu.Tiles[Math.Min(i, gpu.Tiles.Count - 1)].Texture);
-        Raylib.DrawRectangle(x, y, width, height, Raylib_cs.Color.White);
+        foreach (var band in bands!.All)
+        {
+            Raylib.SetShaderValue(shader, turnLoc, new Vector2(band.MiddleSin, band.MiddleCos), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, middleLoc, band.MiddleU, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, scaleLoc, band.TileScale, ShaderUniformDataType.Float);
+            // Begin picks the default texture when the mode changes, so the band's texture goes after it.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(gpu.Tiles[band.Tile].Texture.Id);
+            var points = band.Triangles;
+            for (int i = 0; i < points.Length; i += 3) Rlgl.Vertex3f(points[i], points[i + 1], points[i + 2]);
+            Rlgl.End();
+            // The next band's uniforms must not reach this one's triangles.
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
         return true;
     }
 

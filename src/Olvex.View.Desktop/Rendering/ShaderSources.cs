@@ -1,6 +1,6 @@
 namespace Olvex.View.Desktop.Rendering;
 
-/// <summary>GLSL 3.30 fragment shaders; raylib's default vertex shader feeds them.</summary>
+/// <summary>GLSL 3.30 shaders; raylib's default vertex shader feeds those without their own.</summary>
 internal static class ShaderSources
 {
     /// <summary>Rounded rectangles, outlines and circles with smooth edges, textured or plain.</summary>
@@ -33,70 +33,65 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The environment sphere, per pixel: each pixel's view direction in the sphere's own frame
-    /// to longitude and latitude, then the equirectangular picture at that point. The picture may
-    /// be split into up to four vertical tiles.
+    /// The environment sphere as geometry: each vertex a point of the unit sphere in the sphere's
+    /// own frame, put through the camera. The point goes on to the fragment turned about the
+    /// vertical axis so that the middle of the band being drawn looks straight ahead; being a
+    /// linear function of the vertices, it arrives exact at every pixel.
     /// </summary>
-    public const string Panorama = """
+    public const string PanoramaVertex = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec4 viewport;       // left, bottom, width, height in framebuffer pixels
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
         uniform vec3 viewRight;      // camera axes in the sphere's frame
         uniform vec3 viewUp;
         uniform vec3 viewForward;
         uniform vec2 tanHalfFov;     // horizontal, vertical
-        uniform vec2 centreOffset;   // shift of the projection centre, in viewport units (-1..1)
-        uniform int tileCount;
-        uniform vec4 tileStart;      // first core column of tiles 1..3 as a share of the width (x unused)
-        uniform vec4 tileOrigin;     // left edge of each tile's texture, share of the width
-        uniform vec4 tileScale;      // picture width / tile texture width
+        uniform float centreShift;   // sideways shift of the projection centre, in viewport units (-1..1)
+        uniform vec2 bandTurn;       // sine and cosine of the band's middle longitude
+        out vec3 bandPoint;
+
+        const float Near = 0.05;
+        const float Far = 4.0;
+
+        void main()
+        {
+            vec3 p = vertexPosition;
+            float x = dot(p, viewRight), y = dot(p, viewUp), z = dot(p, viewForward);
+            gl_Position = vec4(x / tanHalfFov.x + centreShift * z, y / tanHalfFov.y,
+                               (Far + Near) / (Far - Near) * z - 2.0 * Far * Near / (Far - Near), z);
+            bandPoint = vec3(p.x * bandTurn.y - p.z * bandTurn.x, p.y, p.x * bandTurn.x + p.z * bandTurn.y);
+        }
+        """;
+
+    /// <summary>
+    /// The equirectangular picture at each pixel's direction: longitude from the band's middle
+    /// (so it never jumps inside a band) and latitude, then one fetch from the band's texture.
+    /// </summary>
+    public const string Panorama = """
+        #version 330
+        in vec3 bandPoint;
+        uniform sampler2D texture0;
+        uniform float bandU;         // the band's middle in its texture's u
+        uniform float tileScale;     // picture width / texture width
         uniform float textureAspect; // picture height / width
-        uniform sampler2D tile0;
-        uniform sampler2D tile1;
-        uniform sampler2D tile2;
-        uniform sampler2D tile3;
         out vec4 finalColor;
 
         const float PI = 3.14159265358979;
 
-        vec4 sampleTile(sampler2D tile, float origin, float scale, float u, float v, vec2 gx, vec2 gy)
-        {
-            vec2 s = vec2(scale, 1.0);
-            return textureGrad(tile, vec2((u - origin) * scale, v), gx * s, gy * s);
-        }
-
         void main()
         {
-            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0 - centreOffset;
-            vec3 dir = normalize(viewForward + ndc.x * tanHalfFov.x * viewRight + ndc.y * tanHalfFov.y * viewUp);
-            float u = 0.5 + atan(dir.x, dir.z) / (2.0 * PI);
-            float v = 0.5 - asin(clamp(dir.y, -1.0, 1.0)) / PI;
+            float turn = atan(bandPoint.x, bandPoint.z) / (2.0 * PI);
+            float v = 0.5 - atan(bandPoint.y, length(bandPoint.xz)) / PI;
 
-            // u jumps from 1 to 0 behind the viewer; u shifted by half a turn jumps straight ahead
-            // instead. Whichever is smooth at this pixel gives the true rate of change.
-            float uShifted = fract(u + 0.5);
-            vec2 du = vec2(dFdx(u), dFdy(u));
-            vec2 duShifted = vec2(dFdx(uShifted), dFdy(uShifted));
-            if (dot(duShifted, duShifted) < dot(du, du)) du = duShifted;
             // Near the poles a pixel spans many columns but few rows. Mipmaps blur both ways, so
             // letting the column rate pick the level would smear the rows too (a grey dot at the
             // pole). Cap it at what anisotropic filtering resolves along the row instead.
+            vec2 du = vec2(dFdx(turn), dFdy(turn));
             vec2 dv = vec2(dFdx(v), dFdy(v));
             float cap = 16.0 * max(max(abs(dv.x), abs(dv.y)), 1e-6) * textureAspect;
-            du = clamp(du, vec2(-cap), vec2(cap));
-            vec2 gx = vec2(du.x, dv.x);
-            vec2 gy = vec2(du.y, dv.y);
-
-            vec4 colour;
-            if (tileCount <= 1 || u < tileStart.y)
-                colour = sampleTile(tile0, tileOrigin.x, tileScale.x, u, v, gx, gy);
-            else if (tileCount == 2 || u < tileStart.z)
-                colour = sampleTile(tile1, tileOrigin.y, tileScale.y, u, v, gx, gy);
-            else if (tileCount == 3 || u < tileStart.w)
-                colour = sampleTile(tile2, tileOrigin.z, tileScale.z, u, v, gx, gy);
-            else
-                colour = sampleTile(tile3, tileOrigin.w, tileScale.w, u, v, gx, gy);
+            du = clamp(du, vec2(-cap), vec2(cap)) * tileScale;
+            vec4 colour = textureGrad(texture0, vec2(bandU + turn * tileScale, v), vec2(du.x, dv.x), vec2(du.y, dv.y));
             finalColor = vec4(colour.rgb, 1.0);
         }
         """;

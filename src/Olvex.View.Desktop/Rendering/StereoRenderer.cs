@@ -47,7 +47,7 @@ public sealed class StereoRenderer : IDisposable
             var view = PanoramaView.From(camera, sphere, lens.FieldOfViewDegrees, centreShift);
             Raylib.BeginTextureMode(eyes[eye]);
             Raylib.ClearBackground(PanoramaRenderer.Background);
-            panorama.Draw(picture, view, 0, 0, eyeWidth, eyeHeight, eyeHeight);
+            panorama.Draw(picture, view, eyeWidth, eyeHeight);
             Raylib.EndTextureMode();
         }
     }

@@ -42,11 +42,13 @@ public static class AppScene
         SignInScreenLayout.Build(scene, signIn.SceneObject, theme, settings, overlay.Loading, ShapeFit(signIn).arrangements);
         var selection = NewCanvas(scene, "Selection", theme, 0);
         SelectionScreenLayout.Build(scene, selection.SceneObject, theme, isTablet, ShapeFit(selection).arrangements);
+        var projectSelection = selection.SceneObject.GetComponentInChildren<ProjectSelection>(includeInactive: true);
+        desktopKeys.projectSelection = projectSelection;
         if (isTablet)
         {
             selection.SceneObject.AddComponent(new OpenProjectHighlight
             {
-                projectList = selection.SceneObject.GetComponentInChildren<ProjectSelection>(includeInactive: true)?.projectScrollRect,
+                projectList = projectSelection?.projectScrollRect,
                 normal = theme.RaisedSurface,
                 open = Color.Lerp(theme.RaisedSurface, theme.Accent, 0.35f),
             });
@@ -77,7 +79,7 @@ public static class AppScene
         contentManager.thumbnailMemory = new ThumbnailMemory(settings.MaxThumbnailMemoryBytes);
         scene.Http.MaxTextBytes = settings.MaxTextBytes;
         contentManager.environment = sphere;
-        contentManager.projectSelection = selection.SceneObject.GetComponentInChildren<ProjectSelection>(includeInactive: true);
+        contentManager.projectSelection = projectSelection;
 
         deviceManager.storeLookupHost = settings.StoreLookupHost;
         deviceManager.storeId = settings.StoreId;

@@ -8,13 +8,15 @@ namespace Olvex.View.Layout;
 
 /// <summary>
 /// The desktop's window keys: F11 toggles fullscreen, and Escape closes the topmost thing: the
-/// pop-up (its cancel or dismiss action), then fullscreen, then the viewer. A drop-down or a text
-/// box that used the Escape press has taken it already. Device profiles keep their back key.
+/// pop-up (its cancel or dismiss action), then fullscreen, then the viewer, or the view grid back
+/// to the project list. A drop-down or a text box that used the Escape press has taken it
+/// already. Device profiles keep their back key.
 /// </summary>
 public sealed class DesktopKeys : Component
 {
     public PopUp? popUp;
     public ViewerControls? viewerControls;
+    public ProjectSelection? projectSelection;
 
     private bool desktop;
 
@@ -42,6 +44,10 @@ public sealed class DesktopKeys : Component
         else if (InterfaceManager.Instance is { interfaceState: InterfaceState.Viewer })
         {
             viewerControls?.ExitView();
+        }
+        else if (InterfaceManager.Instance is { interfaceState: InterfaceState.Selection } && projectSelection is { ProjectOpen: true })
+        {
+            projectSelection.Back();
         }
     }
 }

@@ -2,6 +2,7 @@ using Olvex.Runtime;
 using Olvex.Runtime.Services;
 using Olvex.View.Common;
 using Olvex.View.Tests.Support;
+using static Olvex.View.Tests.Screens.ContentAnswers;
 
 namespace Olvex.View.Tests.Screens;
 
@@ -61,6 +62,41 @@ public class DesktopKeysTests
         Press(app, Key.Escape);
         Assert.False(popUp.SceneObject.ActiveSelf);
         Assert.Equal(InterfaceState.Viewer, app.Interfaces.interfaceState);
+    }
+
+    [Fact]
+    public void Escape_on_the_view_grid_closes_a_pop_up_first_then_goes_back_to_the_project_list()
+    {
+        using var app = SignedIn(OneProject(ViewJson("Garden", Guid.NewGuid())));
+        app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
+        app.RunUntil(() => app.Cards().Count == 1, "the views");
+        string? chosen = null;
+        app.Interfaces.popUp!.ShowMultiActionContent("Sign out?", "Really?", () => chosen = "continue", () => chosen = "cancel");
+
+        Press(app, Key.Escape);
+        Assert.Equal("cancel", chosen);
+        Assert.True(app.Shown("Selection/ViewPanel"));
+
+        Press(app, Key.Escape);
+        Assert.True(app.Shown("Selection/ProjectPanel"));
+        Assert.False(app.Shown("Selection/ViewPanel"));
+        Assert.Equal("Hi ", app.Host.Get<Olvex.Runtime.UI.Label>("Selection/Header/Title").Text);
+        Assert.Equal(InterfaceState.Selection, app.Interfaces.interfaceState);
+
+        // Nothing further back from the list: the app stays signed in where it is.
+        Press(app, Key.Escape);
+        Assert.True(app.Shown("Selection/ProjectPanel"));
+        Assert.Equal(InterfaceState.Selection, app.Interfaces.interfaceState);
+    }
+
+    [Fact]
+    public void Escape_on_a_phone_without_a_back_key_leaves_the_grid_open()
+    {
+        using var app = SignedIn(OneProject(ViewJson("Garden", Guid.NewGuid())), DeviceProfile.IPhone);
+        app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
+        app.RunUntil(() => app.Cards().Count == 1, "the views");
+        Press(app, Key.Escape);
+        Assert.True(app.Shown("Selection/ViewPanel"));
     }
 
     [Fact]

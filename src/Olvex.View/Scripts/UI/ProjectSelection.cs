@@ -230,6 +230,9 @@ public sealed class ProjectSelection : Component
         backButton!.SceneObject.SetActive(!isAndroid && projectOpen);
     }
 
+    /// <summary>A project's views are shown in place of the project list (the grid's back button shows).</summary>
+    public bool ProjectOpen => projectOpen && !IsTablet;
+
     private bool ProjectNameInHeader => projectOpen && !IsTablet;
 
     private IEnumerator PopulateContentRoutine()
