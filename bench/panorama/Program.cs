@@ -58,6 +58,8 @@ public static class Program
                 int maxTexture = GlLimits.MaxTextureSize();
                 Console.WriteLine($"GL_MAX_TEXTURE_SIZE {maxTexture}; upload budget {Olvex.View.Desktop.Program.UploadBytesPerFrame / (1024 * 1024)} MiB a frame");
                 using var renderer = new SceneRenderer(new TextureUploader(maxTexture, Olvex.View.Desktop.Program.UploadBytesPerFrame), fonts, measurer);
+                // The app builds these on the ticks after its first frame, long before a panorama comes.
+                renderer.WarmUp();
                 var decoder = new CompositeImageDecoder();
                 if (sections.Contains("arrival")) Arrivals(window, renderer, measurer, decoder, jpegs, servicePictures);
                 if (sections.Contains("look")) LookAround(window, renderer, measurer, decoder.Decode(jpegs[(8192, 4096)])!);

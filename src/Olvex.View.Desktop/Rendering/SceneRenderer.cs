@@ -87,8 +87,35 @@ public sealed class SceneRenderer : IDisposable
         return textures.Appearance != drawnAppearance || !lastDrawn.Matches(drawList, frameView);
     }
 
-    /// <summary>Called on a tick that draws no frame (after <see cref="Compose"/> said nothing changed).</summary>
-    public void Idle() => textures.Idle();
+    /// <summary>
+    /// Called on a tick that draws no frame (after <see cref="Compose"/> said nothing changed).
+    /// Such ticks also build the panorama's and the stereo view's shaders, a piece a tick, so the
+    /// first frame does not wait for them and the first panorama finds them ready.
+    /// </summary>
+    public void Idle()
+    {
+        textures.Idle();
+        if (panorama.WarmedUp && stereo.WarmedUp) return;
+        // A step that drew into the window's back buffer spoilt the frame kept there.
+        if (!panorama.WarmedUp)
+        {
+            if (panorama.WarmUpStep()) lastDrawn.Forget();
+        }
+        else
+        {
+            stereo.WarmUp();
+        }
+    }
+
+    /// <summary>Whether the shaders that a panorama and the stereo view need are built and warmed (see <see cref="Idle"/>).</summary>
+    public bool WarmedUp => panorama.WarmedUp && stereo.WarmedUp;
+
+    /// <summary>Builds and warms every shader now (the renderer check and the benchmarks, which start drawing panoramas at once).</summary>
+    public void WarmUp()
+    {
+        panorama.WarmUp();
+        stereo.WarmUp();
+    }
 
     /// <summary>Work done before the window's frame begins: the upload budget and, in stereo, the eye textures.</summary>
     public void Prepare(Scene scene, StereoLens? lens, int width, int height)

@@ -12,16 +12,24 @@ namespace Olvex.View.Desktop.Rendering;
 public sealed class StereoRenderer : IDisposable
 {
     private readonly PanoramaRenderer panorama;
-    private readonly Shader distortion;
-    private readonly int centreLoc, unitLoc, coefficientsLoc;
+    private Shader distortion;
+    private bool compiled;
+    private int centreLoc, unitLoc, coefficientsLoc;
     private RenderTexture2D[] eyes = [];
     private int eyeWidth, eyeHeight;
 
-    public StereoRenderer(PanoramaRenderer panorama)
+    /// <summary>The distortion shader is built later, by <see cref="WarmUp"/> or the first stereo frame.</summary>
+    public StereoRenderer(PanoramaRenderer panorama) => this.panorama = panorama;
+
+    public bool WarmedUp => compiled;
+
+    /// <summary>Builds the distortion shader.</summary>
+    public void WarmUp()
     {
-        this.panorama = panorama;
+        if (compiled) return;
         distortion = Raylib.LoadShaderFromMemory(null, ShaderSources.Distortion);
         if (!Raylib.IsShaderValid(distortion)) throw new InvalidOperationException("The distortion shader did not compile.");
+        compiled = true;
         centreLoc = Raylib.GetShaderLocation(distortion, "lensCentre");
         unitLoc = Raylib.GetShaderLocation(distortion, "unitScale");
         coefficientsLoc = Raylib.GetShaderLocation(distortion, "coefficients");
@@ -48,6 +56,7 @@ public sealed class StereoRenderer : IDisposable
     public void Compose(StereoLens lens, int windowWidth, int windowHeight)
     {
         if (eyes.Length != 2) return;
+        WarmUp();
         float shift = lens.LensShift();
         for (int eye = 0; eye < 2; eye++)
         {
@@ -88,6 +97,7 @@ public sealed class StereoRenderer : IDisposable
     public void Dispose()
     {
         ReleaseTargets();
-        Raylib.UnloadShader(distortion);
+        if (compiled) Raylib.UnloadShader(distortion);
+        compiled = false;
     }
 }
