@@ -122,9 +122,12 @@ internal sealed class AppProcess : IDisposable
     }
 
     /// <summary>User plus system CPU time of the whole process so far, in seconds.</summary>
-    public double CpuSeconds()
+    public double CpuSeconds() => CpuSecondsOf(process.Id);
+
+    /// <summary>User plus system CPU time of a process so far, in seconds.</summary>
+    public static double CpuSecondsOf(int pid)
     {
-        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // utime and stime are fields 14 and 15 of the line, in clock ticks (100 a second on Linux).
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
@@ -156,14 +159,21 @@ internal sealed class AppProcess : IDisposable
     /// <summary>CPU used (in cores) and frames drawn over <paramref name="seconds"/> with nobody touching the app.</summary>
     public (double Cores, long Frames) Idle(double seconds)
     {
+        var (cores, frames, _) = Idle(seconds, null);
+        return (cores, frames);
+    }
+
+    /// <summary>As <see cref="Idle(double)"/>, with the CPU the X server (process <paramref name="server"/>) used meanwhile.</summary>
+    public (double Cores, long Frames, double ServerCores) Idle(double seconds, int? server)
+    {
         long frameBefore = State().GetProperty("frame").GetInt64();
-        double cpuBefore = CpuSeconds();
+        double cpuBefore = CpuSeconds(), serverBefore = server is int s ? CpuSecondsOf(s) : 0;
         var clock = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        double cpu = CpuSeconds() - cpuBefore;
+        double cpu = CpuSeconds() - cpuBefore, serverCpu = server is int t ? CpuSecondsOf(t) - serverBefore : double.NaN;
         double elapsed = clock.Elapsed.TotalSeconds;
         long frames = State().GetProperty("frame").GetInt64() - frameBefore;
-        return (cpu / elapsed, frames);
+        return (cpu / elapsed, frames, serverCpu / elapsed);
     }
 
     /// <summary>The lines of the app's developer log so far that contain <paramref name="text"/>.</summary>

@@ -16,7 +16,8 @@ namespace Olvex.Bench.Panorama;
 /// same file, interleaved; a panorama arriving through the frame loop (first pixels, full
 /// resolution, the longest frame); the frame time looking round, plain and stereo; and the real
 /// app in its own process (start, idle CPU, memory over opened and closed views). Run through run.sh.
-/// Arguments: the output folder, then optionally the sections to run (decode arrival look process).
+/// Arguments: the output folder, then optionally the sections to run (decode arrival look process;
+/// idle, the sign-in and selection screens left alone, runs only when named).
 /// </summary>
 public static class Program
 {
@@ -58,11 +59,14 @@ public static class Program
                 int maxTexture = GlLimits.MaxTextureSize();
                 Console.WriteLine($"GL_MAX_TEXTURE_SIZE {maxTexture}; upload budget {Olvex.View.Desktop.Program.UploadBytesPerFrame / (1024 * 1024)} MiB a frame");
                 using var renderer = new SceneRenderer(new TextureUploader(maxTexture, Olvex.View.Desktop.Program.UploadBytesPerFrame), fonts, measurer);
+                // The app builds these on the ticks after its first frame, long before a panorama comes.
+                renderer.WarmUp();
                 var decoder = new CompositeImageDecoder();
                 if (sections.Contains("arrival")) Arrivals(window, renderer, measurer, decoder, jpegs, servicePictures);
                 if (sections.Contains("look")) LookAround(window, renderer, measurer, decoder.Decode(jpegs[(8192, 4096)])!);
                 fonts.Dispose();
             }
+            if (sections.Contains("idle")) ProcessRuns.Idle(service, 10);
             if (sections.Contains("process")) ProcessRuns.Run(service, 20);
         }
         finally

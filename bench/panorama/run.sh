@@ -3,7 +3,7 @@
 # libjpeg-turbo's tjbench (interleaved), a panorama arriving through the frame loop (first pixels,
 # full resolution, longest frame), frame times plain and stereo at 1280x720 and 1920x1080, start,
 # idle CPU and memory over 20 opened and closed 8192x4096 views.
-# Usage: bench/panorama/run.sh [OUT_DIR] [SECTIONS: decode arrival look process]
+# Usage: bench/panorama/run.sh [OUT_DIR] [SECTIONS: decode arrival look process idle]
 # Needs xvfb-run and tjbench (apt-get install xvfb xauth libjpeg-turbo-progs).
 # Runs with the malloc setting the installed launchers give the app (scripts/package.sh: huge
 # pages for large allocations); OLVEX_BENCH_PLAIN_MALLOC=1 leaves it out to compare.

@@ -23,6 +23,9 @@ internal sealed partial class Launch
     public IReadOnlyCollection<string> MappedFiles { get; private set; } = [];
     public bool NoteMappedFiles { get; init; }
 
+    /// <summary>The exit status after the SIGTERM (0: a clean quit).</summary>
+    public int QuitStatus { get; private set; }
+
     /// <summary>The folder of the executable the process runs (a launcher script's target's), with <see cref="NoteMappedFiles"/>.</summary>
     public string? ExecutableFolder { get; private set; }
 
@@ -82,7 +85,13 @@ internal sealed partial class Launch
                 process.WaitForExit();
             }
         }
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{Program} quit with {process.ExitCode} after SIGTERM\n{Tail(output)}");
+        // The start was measured; a quit that fails is counted apart (and its output kept).
+        QuitStatus = process.ExitCode;
+        if (QuitStatus != 0)
+        {
+            var kept = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Home.Root)!, $"failed-quit-{System.IO.Path.GetFileName(tracePath)}");
+            File.WriteAllText(kept, $"exit status {QuitStatus} after SIGTERM\n{Tail(output)}\n\n{File.ReadAllText(tracePath)}");
+        }
         File.Delete(tracePath);
         return events;
     }

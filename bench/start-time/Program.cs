@@ -49,6 +49,8 @@ try
         {
             foreach (var bench in benches)
             {
+                // One service on 127.0.0.1:5001 at a time: each program's own.
+                foreach (var other in benches.Where(b => b != bench)) other.StopService();
                 var events = bench.Run(startCase, cold);
                 loads.Add(double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture));
                 if (!results.TryGetValue((startCase.Name, bench.Name), out var list)) results[(startCase.Name, bench.Name)] = list = [];
@@ -60,6 +62,8 @@ try
 
     loads.Sort();
     Console.WriteLine($"load average (1 min) during the launches: min {loads[0]:F1} median {loads[loads.Count / 2]:F1} max {loads[^1]:F1}");
+    foreach (var bench in benches.Where(b => b.FailedQuits.Count > 0))
+        Console.WriteLine($"  {bench.Name}: {bench.FailedQuits.Count} quits after SIGTERM did not end cleanly: {string.Join("; ", bench.FailedQuits)}");
     if (cold) foreach (var bench in benches) Console.WriteLine($"  {bench.Name}: {bench.ResidentAfterDropMiB:F1} MiB of its files stayed cached after the last drop (mapped by other processes)");
     Console.WriteLine();
     foreach (var startCase in chosen)
@@ -86,6 +90,11 @@ try
             }
         }
     }
+}
+catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
+{
+    Console.Error.WriteLine($"start-time benchmark stopped: {e.Message}");
+    return 1;
 }
 finally
 {
@@ -150,6 +159,9 @@ internal sealed class ProgramBench : IDisposable
     public string Path { get; }
     public double ResidentAfterDropMiB { get; private set; }
 
+    /// <summary>Timed starts whose quit (SIGTERM) did not end with status 0.</summary>
+    public List<string> FailedQuits { get; } = [];
+
     /// <summary>
     /// The homes as a user's are after a first use: one start without a session (and with --demo,
     /// which seeds the service's data), one that signed in with "Remember me" through the
@@ -191,7 +203,14 @@ internal sealed class ProgramBench : IDisposable
         }
         try
         {
-            return Launcher(home, bus, startCase.Demo ? ["--demo"] : []).Run(startCase.Until, Timeout);
+            var launch = Launcher(home, bus, startCase.Demo ? ["--demo"] : []);
+            var events = launch.Run(startCase.Until, Timeout);
+            if (launch.QuitStatus != 0)
+            {
+                FailedQuits.Add($"{startCase.Name}: exit status {launch.QuitStatus}");
+                Console.Error.WriteLine($"  {Name} {startCase.Name}: the quit after SIGTERM ended with exit status {launch.QuitStatus} (its output is kept beside the homes)");
+            }
+            return events;
         }
         finally
         {
@@ -271,7 +290,7 @@ internal sealed class ProgramBench : IDisposable
         Thread.Sleep(500);
     }
 
-    private void StopService()
+    public void StopService()
     {
         if (service is null) return;
         if (!service.HasExited) service.Kill();

@@ -111,6 +111,21 @@ public static class Program
         bool singleInstance = !options.Gallery && options.PanoramaTest is null && options.ScreenshotFile is null;
         if (singleInstance && LinkRelay.TryHandOver(options.Link, log)) return ExitCodes.Ok;
 
+        // The keyring and the demo service need no window: they come up while it opens.
+        var started = options.PanoramaTest is null ? PlatformStart.Begin(options, paths, loggers, trace) : null;
+        try
+        {
+            return RunWindow(options, deviceProfile, fontFiles, paths, loggers, log, trace, singleInstance, started);
+        }
+        finally
+        {
+            started?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles, XdgPaths paths,
+        ILoggerFactory loggers, ILogger log, StartTrace trace, bool singleInstance, PlatformStart? started)
+    {
         // Opened hidden, then placed once the screen is known, so it never shows at a wrong size.
         using var window = new RaylibWindow();
         window.Open(WindowSizing.FallbackScreenWidth, WindowSizing.FallbackScreenHeight, log, hidden: true);
@@ -128,11 +143,14 @@ public static class Program
         trace.Mark("renderer ready");
 
         if (options.PanoramaTest is { } picturePath)
+        {
+            renderer.WarmUp();
             return RunPanoramaCheck(options, picturePath, window, renderer, measurer, log, screenshots);
+        }
 
         // Everything from the window on stays on this thread: the GL context belongs to it, so
         // the platform (which may start the demo service) is awaited here, not continued elsewhere.
-        var platform = DesktopPlatform.CreateAsync(options, window, loggers, trace).GetAwaiter().GetResult();
+        var platform = DesktopPlatform.CreateAsync(options, window, loggers, paths, trace, started).GetAwaiter().GetResult();
         trace.Mark("platform ready");
         try
         {
@@ -182,7 +200,7 @@ public static class Program
             ClosePressed = platform.VrSdk.NotifyClosePressed,
         };
         var watch = trace.Enabled ? new StartScreenWatch(trace) : null;
-        var app = new DesktopApp(scene, window, renderer, hooks, log, screenshots) { FrameDrawn = watch is null ? null : watch.FrameDrawn };
+        var app = new DesktopApp(scene, window, renderer, hooks, log, screenshots) { FrameDrawn = watch is null ? null : watch.FrameDrawn, FixedStep = options.Step, WholeFrames = options.WholeFrames };
         return app.Run(options.ScreenshotFile, options.Frames ?? 10);
     }
 

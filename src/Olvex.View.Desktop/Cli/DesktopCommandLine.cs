@@ -34,6 +34,8 @@ public sealed class DesktopCommandLine
     private readonly Option<float> fov = new("--fov") { Hidden = true, DefaultValueFactory = _ => 70f };
     private readonly Option<bool> stereo = new("--stereo") { Hidden = true };
     private readonly Option<int?> maxTextureSize = new("--max-texture-size") { Hidden = true };
+    private readonly Option<float?> step = new("--step") { Hidden = true, HelpName = "SECONDS" };
+    private readonly Option<bool> wholeFrames = new("--whole-frames") { Hidden = true };
     private readonly Option<string?> writeIcons = new("--write-icons") { Hidden = true, HelpName = "DIR" };
     private readonly Argument<string?> link = new("LINK") { Description = "An olvex-view: or https link to open.", Arity = ArgumentArity.ZeroOrOne };
 
@@ -43,7 +45,7 @@ public sealed class DesktopCommandLine
                  {
                      device, demo, gallery, screenshot, frames, automation, gyroTrace, vrProfile, registerLinks, scan,
                      releaseUrl, developmentUrl, localUrl, uriToUse, trustCert, accountHost, dataDir, width, height, scale,
-                     panoramaTest, yaw, pitch, fov, stereo, maxTextureSize, writeIcons,
+                     panoramaTest, yaw, pitch, fov, stereo, maxTextureSize, step, wholeFrames, writeIcons,
                  })
         {
             root.Add(option);
@@ -88,6 +90,8 @@ public sealed class DesktopCommandLine
             Stereo = result.GetValue(stereo),
             MaxTextureSize = result.GetValue(maxTextureSize),
             Scale = result.GetValue(scale),
+            Step = result.GetValue(step),
+            WholeFrames = result.GetValue(wholeFrames),
             WriteIcons = result.GetValue(writeIcons),
         };
         Validate(options);
@@ -104,6 +108,7 @@ public sealed class DesktopCommandLine
         if (o.Scale is { } s && !(s >= DisplayScale.Smallest && s <= DisplayScale.Largest))
             throw new CommandLineException($"--scale must be between {DisplayScale.Smallest} and {DisplayScale.Largest}.");
         if (o.MaxTextureSize is < 64) throw new CommandLineException("--max-texture-size must be at least 64.");
+        if (o.Step is { } t && !(t > 0 && t <= DesktopApp.LongestStep)) throw new CommandLineException($"--step must be above 0 and at most {DesktopApp.LongestStep} seconds.");
         if (o.FieldOfView is <= 1 or >= 179) throw new CommandLineException("--fov must be between 1 and 179 degrees.");
     }
 }

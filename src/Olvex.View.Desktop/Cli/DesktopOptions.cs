@@ -38,6 +38,11 @@ public sealed record DesktopOptions
     /// <summary>--scale: the desktop UI's scale factor, over what the screen asks for.</summary>
     public float? Scale { get; init; }
 
+    /// <summary>Steps the scene by this many seconds a tick whatever the clock says, so that two runs show the same frames.</summary>
+    public float? Step { get; init; }
+    /// <summary>Draws every frame whole, never only the parts that changed (the check that both give the same pixels).</summary>
+    public bool WholeFrames { get; init; }
+
     /// <summary>Writes the app icon as PNG files into a hicolor-style tree under this folder, then exits (used by packaging).</summary>
     public string? WriteIcons { get; init; }
 

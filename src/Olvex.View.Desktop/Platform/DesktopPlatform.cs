@@ -28,8 +28,8 @@ namespace Olvex.View.Desktop.Platform;
 /// </summary>
 public sealed class DesktopPlatform : IAsyncDisposable
 {
-    private readonly DemoServiceRunner? demo;
-    private readonly HttpClientTransport transport;
+    private readonly Task<DemoServiceRunner>? demo;
+    private readonly IHttpTransport transport;
     private readonly ICredentialStore credentials;
     private readonly IDisposable? inhibitor;
 
@@ -60,37 +60,50 @@ public sealed class DesktopPlatform : IAsyncDisposable
     public DesktopScreen Screen { get; }
     public XdgPaths Paths { get; }
 
-    public static Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers, StartTrace? trace = null) =>
-        CreateAsync(options, window, loggers, XdgPaths.FromEnvironment(), trace);
+    public static Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers) =>
+        CreateAsync(options, window, loggers, XdgPaths.FromEnvironment());
 
+    /// <param name="started">The credential store and the demo service, when they were started before the window opened.</param>
     public static async Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers, XdgPaths paths,
-        StartTrace? trace = null)
+        StartTrace? trace = null, PlatformStart? started = null)
     {
         trace ??= StartTrace.None;
+        started ??= PlatformStart.Begin(options, paths, loggers, trace);
         var log = loggers.CreateLogger("Olvex.View.Desktop.Platform");
         var profile = ProfileFor(options.Device, window);
         var configuration = AppSettingsLoader.BuildConfiguration(paths);
         var settings = AppSettingsLoader.Load(configuration, options, log);
         trace.Mark("settings read");
 
-        var trusted = new List<TrustedService>();
-        DemoServiceRunner? demo = null;
-        if (options.Demo)
+        // With --demo every host is the reference service's; it comes up while the first frames
+        // show, and requests wait for it (only then is its certificate known).
+        if (started.Demo is not null)
         {
-            demo = await DemoServiceRunner.StartAsync(options.DataDir ?? Path.Combine(paths.DataHome, "olvex-view-service"), log).ConfigureAwait(false);
-            demo.Apply(settings);
+            DemoServiceRunner.PointAt(settings);
             settings.UriToUse = Olvex.View.Common.ContentUri.Localhost;
-            trusted.Add(demo.Trust());
-            Console.WriteLine(demo.Announcement);
-            trace.Mark(demo.StartedHere ? "reference service started here" : "reference service found running");
         }
+        var trusted = new List<TrustedService>();
         var extraCertificate = AppSettingsLoader.TrustCertificate(configuration, options);
         if (extraCertificate is not null) trusted.AddRange(TrustForServiceHosts(extraCertificate, settings));
-
-        var transport = new HttpClientTransport(trusted, loggers.CreateLogger("Olvex.View.Desktop.Http"), HttpLimits.Load(configuration, log));
+        var httpLog = loggers.CreateLogger("Olvex.View.Desktop.Http");
+        var limits = HttpLimits.Load(configuration, log);
+        IHttpTransport transport = started.Demo is null
+            ? new HttpClientTransport(trusted, httpLog, limits)
+            : new PendingTransport(TransportOnceUp(started.Demo, trusted, httpLog, limits));
         trace.Mark("HTTP transport made");
-        var credentials = await CredentialStores.CreateAsync(loggers.CreateLogger("Olvex.View.Desktop.Credentials"), removals: new PendingRemovals(paths.CredentialRemovalsFile)).ConfigureAwait(false);
-        trace.Mark("credential store ready");
+
+        ICredentialStore credentials;
+        try
+        {
+            credentials = await started.Credentials.ConfigureAwait(false);
+        }
+        catch
+        {
+            (transport as IDisposable)?.Dispose();
+            await started.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        started.HandOver();
         var screen = new DesktopScreen(profile, window, DisplayScale.Choose(options.Scale ?? AppSettingsLoader.Scale(configuration, log), window.ScreenScale));
         var deviceInfo = new DesktopDeviceInfo(profile, DeviceIdFile.LoadOrCreate(paths.DeviceIdFile, log));
         var gyroscope = new SimulatedGyroscope(profile.HasGyroscope, LoadTrace(options.GyroTrace, log));
@@ -114,12 +127,23 @@ public sealed class DesktopPlatform : IAsyncDisposable
         log.LogInformation("Device profile {Profile}; service hosts {Release}, {Development}, {Local} (using {UriToUse}).",
             profile.Id, settings.ReleaseUrl, settings.DevelopmentUrl, settings.LocalUrl, settings.UriToUse);
         return new DesktopPlatform(new PlatformParts(services, settings, profile, links, vr, xr, gyroscope, screen, paths,
-            demo, transport, credentials, inhibitor as IDisposable));
+            started.Demo, transport, credentials, inhibitor as IDisposable));
+    }
+
+    /// <summary>The transport to the demo's service once it listens, trusting its certificate; tells the user how to sign in.</summary>
+    private static async Task<IHttpTransport> TransportOnceUp(Task<DemoServiceRunner> demo, IReadOnlyList<TrustedService> trusted,
+        ILogger log, HttpLimits limits)
+    {
+        var runner = await demo.ConfigureAwait(false);
+        Console.WriteLine(runner.Announcement);
+        return new HttpClientTransport([runner.Trust(), .. trusted], log, limits);
     }
 
     /// <summary>Main thread, before each frame (after the window filled the input): links, VR buttons, gyroscope.</summary>
     public void BeforeFrame(Scene scene)
     {
+        // A demo service that could not start ends the run with its reason, as it did before the window opened.
+        if (demo is { IsFaulted: true }) demo.GetAwaiter().GetResult();
         VrSdk.BeginFrame();
         Gyroscope.Advance(scene.Input, scene.Time.DeltaTime, keysFree: scene.Ui.FocusedField is null);
         Links.Pump();
@@ -164,13 +188,21 @@ public sealed class DesktopPlatform : IAsyncDisposable
     {
         Xr.DeinitializeLoader();
         inhibitor?.Dispose();
-        transport.Dispose();
+        (transport as IDisposable)?.Dispose();
         (credentials as IDisposable)?.Dispose();
-        if (demo is not null) await demo.DisposeAsync().ConfigureAwait(false);
+        if (demo is null) return;
+        try
+        {
+            await (await demo.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // It never came up: nothing to stop.
+        }
     }
 
     private sealed record PlatformParts(
         ServiceRegistry Services, AppSettings Settings, DeviceProfile Profile, DesktopDeepLinks Links,
         DesktopVrViewerSdk VrSdk, DesktopXrManager Xr, SimulatedGyroscope Gyroscope, DesktopScreen Screen, XdgPaths Paths,
-        DemoServiceRunner? Demo, HttpClientTransport Transport, ICredentialStore Credentials, IDisposable? Inhibitor);
+        Task<DemoServiceRunner>? Demo, IHttpTransport Transport, ICredentialStore Credentials, IDisposable? Inhibitor);
 }

@@ -1,3 +1,4 @@
+using System.Drawing;
 using Olvex.Runtime.UI.Drawing;
 
 namespace Olvex.View.Desktop.Rendering;
@@ -25,6 +26,37 @@ public sealed class FrameContent
             if (c.Sprite is { } sprite && sprite.Texture.Version != pictureVersions[pictures++]) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Finds where a frame that differs from the last drawn one changes the window: the areas of
+    /// the commands that differ, before and after, given by <paramref name="bounds"/>. A new 3D
+    /// view, another number or order of commands, or a clip that moved change all of it.
+    /// </summary>
+    public void Damage(DrawList list, in FrameView next, Func<DrawCommand, RectangleF> bounds, FrameDamage damage)
+    {
+        damage.Reset(next.Width, next.Height);
+        if (!recorded || view != next || list.Count != commands.Count)
+        {
+            damage.All();
+            return;
+        }
+        var drawn = list.Commands;
+        int pictures = 0;
+        for (int i = 0; i < drawn.Count && !damage.Whole; i++)
+        {
+            DrawCommand now = drawn[i], before = commands[i];
+            int versionBefore = before.Sprite is null ? 0 : pictureVersions[pictures++];
+            bool repainted = now.Sprite is { } sprite && sprite.Texture.Version != versionBefore;
+            if (now == before && !repainted) continue;
+            if (now.Kind != before.Kind || now.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip)
+            {
+                damage.All();
+                return;
+            }
+            damage.Add(bounds(before));
+            damage.Add(bounds(now));
+        }
     }
 
     public void Record(DrawList list, in FrameView drawnView)

@@ -14,16 +14,75 @@ public sealed class PanoramaRenderer : IDisposable
     public static readonly Raylib_cs.Color Background = new(0x0E, 0x14, 0x20, 0xFF);
 
     private readonly TextureUploader textures;
-    private readonly Shader shader;
-    private readonly int rightLoc, upLoc, forwardLoc, tanLoc, shiftLoc, turnLoc, middleLoc, scaleLoc, aspectLoc;
+    private Shader shader;
+    private bool compiled;
+    private int rightLoc, upLoc, forwardLoc, tanLoc, shiftLoc, turnLoc, middleLoc, scaleLoc, aspectLoc;
     private GpuTexture? bandsOf;
     private SphereBands? bands;
+    private int warmedKinds;
 
-    public PanoramaRenderer(TextureUploader textures)
+    /// <summary>The shader is built later (see <see cref="WarmUpStep"/>): a window's first frame has no panorama to draw.</summary>
+    public PanoramaRenderer(TextureUploader textures) => this.textures = textures;
+
+    /// <summary>The kinds of picture the shader meets: a chain picture in one texture, one cut into strips, and one without a chain.</summary>
+    private static readonly (int Width, int Height)[] WarmUpPictures =
+        [(MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (TextureUploader.PreviewColumns * 2, MipChainLayout.MinSide * 2), (64, 32)];
+
+    /// <summary>Whether the shader is built and has been drawn with every kind of picture.</summary>
+    public bool WarmedUp => compiled && warmedKinds == WarmUpPictures.Length;
+
+    /// <summary>
+    /// One piece of getting ready for the first panorama, short enough for a tick that draws
+    /// nothing: building the shader, then drawing it once with each kind of picture (with and
+    /// without mipmaps), into an eye texture and into one pixel of the window's back buffer, so
+    /// the driver builds those variants now and not in the frame where the first panorama
+    /// arrives. Returns whether it touched the window's back buffer (the next frame must then be
+    /// drawn whole).
+    /// </summary>
+    public bool WarmUpStep()
     {
-        this.textures = textures;
+        if (!compiled)
+        {
+            Compile();
+            return false;
+        }
+        if (warmedKinds == WarmUpPictures.Length) return false;
+        var (w, h) = WarmUpPictures[warmedKinds++];
+        var view = new PanoramaView(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 70);
+        var target = Raylib.LoadRenderTexture(16, 16);
+        var layout = MipChainLayout.For(w, h);
+        var pixels = new byte[layout?.TotalBytes ?? w * h * 4];
+        bool drewInWindow = false;
+        using (var picture = new AppTexture(w, h, pixels, layout?.LevelCount ?? 1))
+        {
+            if (textures.UploadWhole(picture) is not null)
+            {
+                Raylib.BeginTextureMode(target);
+                Draw(picture, view, 16, 16);
+                Raylib.EndTextureMode();
+                Raylib.BeginScissorMode(0, 0, 1, 1);
+                Draw(picture, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Raylib.EndScissorMode();
+                textures.Release(picture);
+                drewInWindow = true;
+            }
+        }
+        Raylib.UnloadRenderTexture(target);
+        return drewInWindow;
+    }
+
+    /// <summary>All of <see cref="WarmUpStep"/> at once.</summary>
+    public void WarmUp()
+    {
+        while (!WarmedUp) WarmUpStep();
+        Raylib.ClearBackground(Background);
+    }
+
+    private void Compile()
+    {
         shader = Raylib.LoadShaderFromMemory(ShaderSources.PanoramaVertex, ShaderSources.Panorama);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The panorama shader did not compile.");
+        compiled = true;
         rightLoc = Raylib.GetShaderLocation(shader, "viewRight");
         upLoc = Raylib.GetShaderLocation(shader, "viewUp");
         forwardLoc = Raylib.GetShaderLocation(shader, "viewForward");
@@ -33,35 +92,6 @@ public sealed class PanoramaRenderer : IDisposable
         middleLoc = Raylib.GetShaderLocation(shader, "bandU");
         scaleLoc = Raylib.GetShaderLocation(shader, "tileScale");
         aspectLoc = Raylib.GetShaderLocation(shader, "textureAspect");
-        WarmUp();
-    }
-
-    /// <summary>
-    /// Draws the shader once with each kind of picture it meets (with and without mipmaps), into
-    /// an eye texture and into the window, so the driver builds those variants now and not in the
-    /// frame where the first panorama arrives. Nothing of it reaches the screen.
-    /// </summary>
-    private void WarmUp()
-    {
-        var view = new PanoramaView(System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitZ, 70);
-        var target = Raylib.LoadRenderTexture(16, 16);
-        // A chain picture in one texture, one cut into strips, and one without a chain.
-        foreach (var (w, h) in new[] { (MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (TextureUploader.PreviewColumns * 2, MipChainLayout.MinSide * 2), (64, 32) })
-        {
-            var layout = MipChainLayout.For(w, h);
-            var pixels = new byte[layout?.TotalBytes ?? w * h * 4];
-            using var picture = new AppTexture(w, h, pixels, layout?.LevelCount ?? 1);
-            if (textures.UploadWhole(picture) is null) continue;
-            Raylib.BeginTextureMode(target);
-            Draw(picture, view, 16, 16);
-            Raylib.EndTextureMode();
-            Raylib.BeginScissorMode(0, 0, 1, 1);
-            Draw(picture, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.EndScissorMode();
-            textures.Release(picture);
-        }
-        Raylib.UnloadRenderTexture(target);
-        Raylib.ClearBackground(Background);
     }
 
     /// <summary>
@@ -78,6 +108,7 @@ public sealed class PanoramaRenderer : IDisposable
             Raylib.DrawRectangle(0, 0, width, height, Background);
             return false;
         }
+        if (!compiled) Compile();
         TextureUploader.SetHorizontalRepeat(gpu, true);
         if (!ReferenceEquals(gpu, bandsOf))
         {
@@ -119,5 +150,9 @@ public sealed class PanoramaRenderer : IDisposable
         return true;
     }
 
-    public void Dispose() => Raylib.UnloadShader(shader);
+    public void Dispose()
+    {
+        if (compiled) Raylib.UnloadShader(shader);
+        compiled = false;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Numerics;
 using Olvex.Runtime;
 using Olvex.Runtime.UI.Drawing;
@@ -20,6 +21,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly VrButtonPainter vrButtons;
     private readonly DrawList drawList = new();
     private readonly FrameContent lastDrawn = new();
+    private readonly FrameDamage damage = new();
+    private readonly List<RectangleF> bounds = new();
     private Scene? composedScene;
     private long composedFrame = -1;
     private long drawnAppearance = -1;
@@ -49,6 +52,15 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Width of the sphere's picture in the last frame, 0 when none was shown.</summary>
     public int PanoramaWidth => PanoramaShown ? shownPicture?.Width ?? 0 : 0;
 
+    /// <summary>
+    /// Whether the frame shows the UI alone (no picture on the sphere, no stereo): such a frame,
+    /// kept in the window's back buffer, can be brought up to date by redrawing only what changed.
+    /// </summary>
+    public bool ShowsOnlyUi => stereoThisFrame is null && view?.Picture is null;
+
+    /// <summary>Boxes redrawn in the last frame; 0 when it was drawn whole.</summary>
+    public int BoxesRedrawn { get; private set; }
+
     /// <summary>"none", "preview" (the picture's smaller levels only) or "full", for the last frame.</summary>
     public string PanoramaDetail => PanoramaComplete ? "full" : PanoramaShown ? "preview" : "none";
 
@@ -75,8 +87,35 @@ public sealed class SceneRenderer : IDisposable
         return textures.Appearance != drawnAppearance || !lastDrawn.Matches(drawList, frameView);
     }
 
-    /// <summary>Called on a tick that draws no frame (after <see cref="Compose"/> said nothing changed).</summary>
-    public void Idle() => textures.Idle();
+    /// <summary>
+    /// Called on a tick that draws no frame (after <see cref="Compose"/> said nothing changed).
+    /// Such ticks also build the panorama's and the stereo view's shaders, a piece a tick, so the
+    /// first frame does not wait for them and the first panorama finds them ready.
+    /// </summary>
+    public void Idle()
+    {
+        textures.Idle();
+        if (panorama.WarmedUp && stereo.WarmedUp) return;
+        // A step that drew into the window's back buffer spoilt the frame kept there.
+        if (!panorama.WarmedUp)
+        {
+            if (panorama.WarmUpStep()) lastDrawn.Forget();
+        }
+        else
+        {
+            stereo.WarmUp();
+        }
+    }
+
+    /// <summary>Whether the shaders that a panorama and the stereo view need are built and warmed (see <see cref="Idle"/>).</summary>
+    public bool WarmedUp => panorama.WarmedUp && stereo.WarmedUp;
+
+    /// <summary>Builds and warms every shader now (the renderer check and the benchmarks, which start drawing panoramas at once).</summary>
+    public void WarmUp()
+    {
+        panorama.WarmUp();
+        stereo.WarmUp();
+    }
 
     /// <summary>Work done before the window's frame begins: the upload budget and, in stereo, the eye textures.</summary>
     public void Prepare(Scene scene, StereoLens? lens, int width, int height)
@@ -94,28 +133,63 @@ public sealed class SceneRenderer : IDisposable
         PanoramaComplete = view?.Picture?.NativeHandle is GpuTexture { Ready: true };
     }
 
-    /// <summary>Draws into the window; call between BeginDrawing and EndDrawing, after <see cref="Prepare"/>.</summary>
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>
+    /// Draws into the window; call between BeginDrawing and EndDrawing, after <see cref="Prepare"/>.
+    /// With <paramref name="windowHoldsLastFrame"/> (the back buffer still holds the last drawn
+    /// frame) a frame of the UI alone redraws only the parts that changed.
+    /// </summary>
+    public void Draw(Scene scene, int width, int height, bool windowHoldsLastFrame = false)
     {
-        Raylib.ClearBackground(PanoramaRenderer.Background);
-        if (stereoThisFrame is { } lens)
+        BoxesRedrawn = 0;
+        if (ShowsOnlyUi)
         {
-            stereo.Compose(lens, width, height);
+            DrawUi(width, height, windowHoldsLastFrame && textures.Appearance == drawnAppearance);
         }
-        else if (view is not null)
+        else
         {
-            var sphere = view.Sphere?.Transform.Rotation ?? Quaternion.Identity;
-            var pv = PanoramaView.From(view.Camera.Transform.Rotation, sphere, view.Camera.FieldOfView);
-            shownPicture = view.Picture;
-            PanoramaShown = panorama.Draw(view.Picture, pv, width, height);
-            PanoramaComplete = PanoramaShown && view.Picture?.NativeHandle is GpuTexture { Ready: true };
+            Raylib.ClearBackground(PanoramaRenderer.Background);
+            if (stereoThisFrame is { } lens)
+            {
+                stereo.Compose(lens, width, height);
+            }
+            else if (view is not null)
+            {
+                var sphere = view.Sphere?.Transform.Rotation ?? Quaternion.Identity;
+                var pv = PanoramaView.From(view.Camera.Transform.Rotation, sphere, view.Camera.FieldOfView);
+                shownPicture = view.Picture;
+                PanoramaShown = panorama.Draw(view.Picture, pv, width, height);
+                PanoramaComplete = PanoramaShown && view.Picture?.NativeHandle is GpuTexture { Ready: true };
+            }
+
+            ui.Draw(drawList);
+            if (stereoThisFrame is not null) vrButtons.Draw(VrButtonLayout.For(width, height));
         }
 
-        ui.Draw(drawList);
-
-        if (stereoThisFrame is not null) vrButtons.Draw(VrButtonLayout.For(width, height));
         lastDrawn.Record(drawList, frameView);
         drawnAppearance = textures.Appearance;
+    }
+
+    private void DrawUi(int width, int height, bool inParts)
+    {
+        shownPicture = null;
+        var commands = drawList.Commands;
+        // A backdrop of one opaque colour over the whole window is drawn by the clear itself.
+        int first = commands.Count > 0 && UiRenderer.Covers(commands[0], width, height) ? 1 : 0;
+        var clear = first == 1 ? commands[0].Color.ToRaylib() : PanoramaRenderer.Background;
+        if (inParts)
+        {
+            lastDrawn.Damage(drawList, frameView, ui.Bounds, damage);
+            if (!damage.Whole)
+            {
+                bounds.Clear();
+                foreach (var c in commands) bounds.Add(ui.Bounds(c));
+                foreach (var box in damage.Boxes) ui.DrawWithin(drawList, bounds, box, clear, first);
+                BoxesRedrawn = damage.Boxes.Count;
+                return;
+            }
+        }
+        Raylib.ClearBackground(clear);
+        ui.Draw(drawList, first);
     }
 
     /// <summary>Makes the next frame draw whatever it shows (the window's contents were lost or are wanted again).</summary>

@@ -13,16 +13,24 @@ namespace Olvex.View.Desktop.Rendering;
 public sealed class StereoRenderer : IDisposable
 {
     private readonly PanoramaRenderer panorama;
-    private readonly Shader distortion;
-    private readonly int rectLoc, centreLoc, unitLoc, coefficientsLoc;
+    private Shader distortion;
+    private bool compiled;
+    private int rectLoc, centreLoc, unitLoc, coefficientsLoc;
     private RenderTexture2D? eyes;
     private int eyeWidth, eyeHeight;
 
-    public StereoRenderer(PanoramaRenderer panorama)
+    /// <summary>The distortion shader is built later, by <see cref="WarmUp"/> or the first stereo frame.</summary>
+    public StereoRenderer(PanoramaRenderer panorama) => this.panorama = panorama;
+
+    public bool WarmedUp => compiled;
+
+    /// <summary>Builds the distortion shader.</summary>
+    public void WarmUp()
     {
-        this.panorama = panorama;
+        if (compiled) return;
         distortion = Raylib.LoadShaderFromMemory(null, ShaderSources.Distortion);
         if (!Raylib.IsShaderValid(distortion)) throw new InvalidOperationException("The distortion shader did not compile.");
+        compiled = true;
         rectLoc = Raylib.GetShaderLocation(distortion, "eyeRect");
         centreLoc = Raylib.GetShaderLocation(distortion, "lensCentre");
         unitLoc = Raylib.GetShaderLocation(distortion, "unitScale");
@@ -53,6 +61,7 @@ public sealed class StereoRenderer : IDisposable
     public void Compose(StereoLens lens, int windowWidth, int windowHeight)
     {
         if (eyes is not { } target) return;
+        WarmUp();
         float shift = lens.LensShift();
         // The corrected eyes are opaque and cover the window: nothing to blend.
         Rlgl.DrawRenderBatchActive();
@@ -102,6 +111,7 @@ public sealed class StereoRenderer : IDisposable
     public void Dispose()
     {
         ReleaseTarget();
-        Raylib.UnloadShader(distortion);
+        if (compiled) Raylib.UnloadShader(distortion);
+        compiled = false;
     }
 }

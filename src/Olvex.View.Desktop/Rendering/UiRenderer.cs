@@ -1,4 +1,5 @@
 using System.Drawing;
+using Rectangle = System.Drawing.Rectangle;
 using System.Numerics;
 using Olvex.Runtime.UI.Drawing;
 using Raylib_cs;
@@ -11,6 +12,7 @@ public sealed class UiRenderer
 {
     private readonly TextureUploader textures;
     private readonly FontCache fonts;
+    private readonly RaylibTextMeasurer measurer;
     private readonly TextPlacer layout;
     private readonly ShapePainter shapes;
     private readonly ClipStack clips = new();
@@ -20,25 +22,76 @@ public sealed class UiRenderer
         this.textures = textures;
         this.fonts = fonts;
         this.shapes = shapes;
+        this.measurer = measurer;
         layout = new TextPlacer(measurer);
     }
 
-    public void Draw(DrawList list)
+    /// <summary>Draws the list's commands from <paramref name="first"/> on.</summary>
+    public void Draw(DrawList list, int first = 0)
     {
-        foreach (var c in list.Commands)
+        var commands = list.Commands;
+        for (int i = first; i < commands.Count; i++) Draw(commands[i]);
+        clips.Reset();
+    }
+
+    /// <summary>
+    /// Draws the part of a draw list (from <paramref name="first"/> on) that falls in
+    /// <paramref name="box"/>, over the box cleared to <paramref name="clear"/>: the same pixels
+    /// the whole list gives there, as commands whose <paramref name="bounds"/> miss the box are
+    /// left out and the rest are clipped to it.
+    /// </summary>
+    public void DrawWithin(DrawList list, IReadOnlyList<RectangleF> bounds, Rectangle box, RlColor clear, int first = 0)
+    {
+        clips.Push(box);
+        int floor = clips.Depth;
+        Raylib.ClearBackground(clear);
+        var commands = list.Commands;
+        for (int i = first; i < commands.Count; i++)
         {
-            switch (c.Kind)
-            {
-                case DrawCommandKind.Rectangle: Rectangle(c); break;
-                case DrawCommandKind.Outline: Outline(c); break;
-                case DrawCommandKind.Sprite: Sprite(c); break;
-                case DrawCommandKind.Text: Text(c); break;
-                case DrawCommandKind.Circle: if (c.Color.A > 0) shapes.Circle(c.Rect, c.Color.ToRaylib()); break;
-                case DrawCommandKind.PushClip: clips.Push(c.Rect); break;
-                case DrawCommandKind.PopClip: clips.Pop(); break;
-            }
+            var c = commands[i];
+            if (c.Kind == DrawCommandKind.PopClip && clips.Depth <= floor) continue;
+            if (c.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip || bounds[i].IntersectsWith(box)) Draw(c);
         }
         clips.Reset();
+    }
+
+    /// <summary>Whether a command paints every pixel of a window of this size with one opaque colour.</summary>
+    public static bool Covers(in DrawCommand c, int width, int height) =>
+        c.Kind == DrawCommandKind.Rectangle && c.CornerRadius <= 0 && c.Color.ToRaylib().A == 255 &&
+        c.Rect.Left <= 0 && c.Rect.Top <= 0 && c.Rect.Right >= width && c.Rect.Bottom >= height;
+
+    /// <summary>
+    /// The window pixels a command may touch: its rectangle, and for text the lines as placed
+    /// (a line can be wider or taller than its box unless it is clipped), with room for glyphs
+    /// that reach past their advance.
+    /// </summary>
+    public RectangleF Bounds(DrawCommand c)
+    {
+        if (c.Kind != DrawCommandKind.Text || c.Overflow == TextOverflow.Clip || string.IsNullOrEmpty(c.Text)) return c.Rect;
+        var bounds = c.Rect;
+        float lineHeight = measurer.LineHeight(c.FontSize);
+        foreach (var line in layout.Lay(c.Text, c.Rect, c.FontSize, c.Bold, c.Align, c.Overflow))
+        {
+            float width = measurer.MeasureWidth(line.Text, c.FontSize, c.Bold);
+            bounds = RectangleF.Union(bounds, new RectangleF(line.X, line.Y, width, lineHeight));
+        }
+        float slack = c.FontSize / 2 + 2;
+        bounds.Inflate(slack, slack);
+        return bounds;
+    }
+
+    private void Draw(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawCommandKind.Rectangle: Rectangle(c); break;
+            case DrawCommandKind.Outline: Outline(c); break;
+            case DrawCommandKind.Sprite: Sprite(c); break;
+            case DrawCommandKind.Text: Text(c); break;
+            case DrawCommandKind.Circle: if (c.Color.A > 0) shapes.Circle(c.Rect, c.Color.ToRaylib()); break;
+            case DrawCommandKind.PushClip: clips.Push(c.Rect); break;
+            case DrawCommandKind.PopClip: clips.Pop(); break;
+        }
     }
 
     private void Rectangle(in DrawCommand c)

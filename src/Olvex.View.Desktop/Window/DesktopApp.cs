@@ -27,6 +27,7 @@ public sealed class DesktopApp
     private readonly RawClickCounter? rawClicks;
     private readonly InputMapper input;
     private readonly FramePacer pacer = new();
+    private readonly FrameRateMeter frameRate = new();
     private bool quitRequested;
 
     public DesktopApp(Scene scene, RaylibWindow window, SceneRenderer renderer, FrameHooks hooks, ILogger log, string screenshotDirectory)
@@ -48,6 +49,15 @@ public sealed class DesktopApp
     /// <summary>Ticks on which the scene stepped but nothing on screen changed, so nothing was drawn.</summary>
     public long Skipped { get; private set; }
 
+    /// <summary>Frames drawn by redrawing only the parts that changed over the last frame kept in the window.</summary>
+    public long DrawnInParts { get; private set; }
+
+    /// <summary>Seconds the scene steps each tick instead of the time that passed (runs that must show the same frames).</summary>
+    public float? FixedStep { get; init; }
+
+    /// <summary>Draws every frame whole.</summary>
+    public bool WholeFrames { get; init; }
+
     /// <summary>Called after each frame is drawn (the benchmark times frames with it).</summary>
     public Action<long, TimeSpan>? FrameDrawn { get; init; }
 
@@ -59,7 +69,7 @@ public sealed class DesktopApp
     /// <paramref name="frames"/> frames and writes the last one. Returns the exit code.
     /// Every tick reads the input and steps the scene; a frame is drawn only when it would
     /// change the window (or something outside the scene waits for frames), and never while
-    /// the window is minimised.
+    /// the window is minimised or wholly covered by other windows.
     /// </summary>
     public int Run(string? screenshotFile = null, int frames = 10)
     {
@@ -72,6 +82,8 @@ public sealed class DesktopApp
         // The pacer keeps time; raylib only draws and reads input.
         window.SetTargetFrameRate(0);
         bool wasHidden = false;
+        var presenter = FramePresenter.ForCurrentContext();
+        using var coverage = WindowCoverage.TryStart();
         var placementTracked = TimeSpan.Zero;
 
         while (true)
@@ -82,6 +94,7 @@ public sealed class DesktopApp
             int wantedFps = scene.Services.TryGet<IScreen>()?.TargetFrameRate ?? 0;
             if (wantedFps <= 0) wantedFps = 60;
             float dt = Math.Clamp(pacer.BeginTick(wantedFps), 0f, LongestStep);
+            if (FixedStep is { } step) dt = step;
 
             var lens = hooks.Stereo?.Invoke();
             input.Map(scene.Input, mapPointer: hooks.OwnsPointer?.Invoke() != true, p => ClaimPress(lens, p));
@@ -104,8 +117,10 @@ public sealed class DesktopApp
                 window.TrackPlacement();
             }
 
-            bool hidden = window.Minimised;
+            coverage?.Poll();
+            bool hidden = window.Minimised || coverage?.Covered == true;
             if (wasHidden && !hidden) renderer.Invalidate();
+            if (hidden || resized) presenter.Forget();
             wasHidden = hidden;
             bool wanted = screenshotFile is not null || Frame == 0 || resized || hooks.NeedsFrames?.Invoke() == true || scene.Input.GetKeyDown(Key.F12);
             bool changed = renderer.Compose(scene, lens, width, height);
@@ -122,11 +137,13 @@ public sealed class DesktopApp
 
             renderer.Prepare(scene, lens, width, height);
             Raylib.BeginDrawing();
-            renderer.Draw(scene, width, height);
+            renderer.Draw(scene, width, height, presenter.HoldsLastFrame && !WholeFrames);
             Frame++;
+            if (renderer.BoxesRedrawn > 0) DrawnInParts++;
+            frameRate.Drawn(clock.Elapsed);
 
             if (scene.Input.GetKeyDown(Key.F12)) SaveScreenshot();
-            hooks.AfterFrame?.Invoke(scene, new FrameStats(Frame, Raylib.GetFPS(), width, height, renderer.PanoramaWidth, renderer.PanoramaDetail, lens is not null), ScreenCapture.WritePng);
+            hooks.AfterFrame?.Invoke(scene, new FrameStats(Frame, frameRate.Rate, width, height, renderer.PanoramaWidth, renderer.PanoramaDetail, lens is not null), ScreenCapture.WritePng);
 
             bool last = screenshotFile is not null && Frame >= frames;
             if (last && !ScreenCapture.WritePng(screenshotFile!))
@@ -134,7 +151,7 @@ public sealed class DesktopApp
                 log.LogError("The screenshot {File} could not be written.", screenshotFile);
                 exitCode = 1;
             }
-            Raylib.EndDrawing();
+            presenter.Present(keep: renderer.ShowsOnlyUi);
             FrameDrawn?.Invoke(Frame, frameClock.Elapsed);
             Ticked?.Invoke(true);
             scene.Input.NextFrame();
@@ -143,7 +160,8 @@ public sealed class DesktopApp
         }
 
         window.TrackPlacement();
-        log.LogInformation("Quitting after {Frames} frames drawn and {Skipped} ticks without a change in {Seconds:F1} s.", Frame, Skipped, clock.Elapsed.TotalSeconds);
+        log.LogInformation("Quitting after {Frames} frames drawn ({InParts} of them in parts) and {Skipped} ticks without a change in {Seconds:F1} s.",
+            Frame, DrawnInParts, Skipped, clock.Elapsed.TotalSeconds);
         rawClicks?.Dispose();
         scene.Quit();
         return exitCode;

@@ -8,11 +8,12 @@ namespace Olvex.View.Desktop.Window;
 /// <summary>
 /// Copies this frame's Raylib mouse and keyboard state into the scene's input snapshot. A click
 /// that raylib lost between two frames (seen by <see cref="RawClickCounter"/>) reaches the scene
-/// as a press and a release in one frame.
+/// as a press and a release in one frame, and so does a key tapped between two frames.
 /// </summary>
 public sealed class InputMapper
 {
     private readonly HashSet<Key> heldByWindow = new();
+    private readonly HashSet<KeyboardKey> tapped = new();
     private readonly PointerGate gate = new();
     private readonly StringBuilder typed = new();
     private readonly RawClickCounter? rawClicks;
@@ -72,12 +73,21 @@ public sealed class InputMapper
 
     private void MapKeys(InputSnapshot input)
     {
+        // raylib sees a key only as up or down at each frame, so a key pressed and let go between
+        // two frames (a quick tap, or a slow frame) shows only in its queue of this frame's presses.
+        tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
         foreach (var (key, raylibKey) in KeyMap.All)
         {
             if (Raylib.IsKeyPressed(raylibKey) || (KeyMap.Repeats(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
             {
                 input.PressKey(key);
                 heldByWindow.Add(key);
+            }
+            else if (tapped.Contains(raylibKey) && !Raylib.IsKeyDown(raylibKey) && !heldByWindow.Contains(key))
+            {
+                input.PressKey(key);
+                input.ReleaseKey(key);
             }
             else if (Raylib.IsKeyReleased(raylibKey) && heldByWindow.Remove(key))
             {

@@ -54,6 +54,30 @@ public sealed class WindowGalleryTests
     }
 
     [Fact]
+    public void Frames_redrawn_only_where_they_changed_have_the_pixels_of_frames_drawn_whole()
+    {
+        // Dots drift over and under text, panels, outlines, a picture and a clipped list; with a
+        // fixed step both runs show the same frame, one kept up to date in parts, one drawn whole.
+        RenderingPicture Shot(params string[] extra)
+        {
+            var shot = Path.Combine(Path.GetTempPath(), $"olvex-parts-{Guid.NewGuid():N}.png");
+            var run = WindowProcess.Run(["--gallery", "--step", "0.05", "--screenshot", shot, "--frames", "40", .. extra]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+            var parts = System.Text.RegularExpressions.Regex.Match(run.Log, @"frames drawn \((\d+) of them in parts\)");
+            Assert.True(parts.Success, run.Log);
+            if (extra.Length == 0) Assert.True(int.Parse(parts.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 10, parts.Value);
+            else Assert.Equal("0", parts.Groups[1].Value);
+            return RenderingPicture.LoadPng(shot);
+        }
+
+        var inParts = Shot();
+        var whole = Shot("--whole-frames");
+        Assert.Equal((whole.Width, whole.Height), (inParts.Width, inParts.Height));
+        int same = whole.Rgba.AsSpan().CommonPrefixLength(inParts.Rgba);
+        Assert.True(same == whole.Rgba.Length, $"the first differing pixel is at ({same / 4 % whole.Width}, {same / 4 / whole.Width})");
+    }
+
+    [Fact]
     public void Unknown_device_fails_with_one_line_and_no_window()
     {
         var run = RunWithoutDisplay("--device", "toaster");

@@ -69,9 +69,7 @@ internal sealed class WindowPrivateScreen : IDisposable
     /// </summary>
     public void Click(int x, int y, TimeSpan held)
     {
-        _ = XTestFakeMotionEvent(display, -1, x, y, 0);
-        _ = XSync(display, 0);
-        Thread.Sleep(300);
+        MovePointer(x, y);
         _ = XTestFakeButtonEvent(display, 1, 1, 0);
         if (held > TimeSpan.Zero)
         {
@@ -79,6 +77,23 @@ internal sealed class WindowPrivateScreen : IDisposable
             Thread.Sleep(held);
         }
         _ = XTestFakeButtonEvent(display, 1, 0, 0);
+        _ = XSync(display, 0);
+    }
+
+    /// <summary>Moves the pointer and gives the window under it a moment to see it there (keys go to that window when there is no window manager).</summary>
+    public void MovePointer(int x, int y)
+    {
+        _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+        _ = XSync(display, 0);
+        Thread.Sleep(300);
+    }
+
+    /// <summary>Presses and lets go of the key of <paramref name="keysym"/> (an X keysym) back to back.</summary>
+    public void TapKey(nint keysym)
+    {
+        var code = XKeysymToKeycode(display, keysym);
+        _ = XTestFakeKeyEvent(display, code, 1, 0);
+        _ = XTestFakeKeyEvent(display, code, 0, 0);
         _ = XSync(display, 0);
     }
 
@@ -106,6 +121,25 @@ internal sealed class WindowPrivateScreen : IDisposable
             if (children != IntPtr.Zero) _ = XFree(children);
         }
         throw new Xunit.Sdk.XunitException($"no window called \"{title}\" on {Display}");
+    }
+
+    /// <summary>Maps a window over the whole screen, on top of every other, until the result is disposed.</summary>
+    public IDisposable Cover()
+    {
+        var root = XDefaultRootWindow(display);
+        var cover = XCreateSimpleWindow(display, root, 0, 0, 16384, 16384, 0, IntPtr.Zero, IntPtr.Zero);
+        _ = XMapRaised(display, cover);
+        _ = XSync(display, 0);
+        return new Covering(this, cover);
+    }
+
+    private sealed class Covering(WindowPrivateScreen screen, IntPtr window) : IDisposable
+    {
+        public void Dispose()
+        {
+            _ = XDestroyWindow(screen.display, window);
+            _ = XSync(screen.display, 0);
+        }
     }
 
     private void SetResources(string resources)
@@ -153,7 +187,22 @@ internal sealed class WindowPrivateScreen : IDisposable
     private static extern int XFree(IntPtr data);
 
     [DllImport("libX11.so.6")]
+    private static extern IntPtr XCreateSimpleWindow(IntPtr display, IntPtr parent, int x, int y, uint width, uint height, uint borderWidth, IntPtr border, IntPtr background);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XMapRaised(IntPtr display, IntPtr window);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDestroyWindow(IntPtr display, IntPtr window);
+
+    [DllImport("libX11.so.6")]
     private static extern int XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int toX, out int toY, out IntPtr child);
+
+    [DllImport("libX11.so.6")]
+    private static extern uint XKeysymToKeycode(IntPtr display, IntPtr keysym);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
 
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);

@@ -2,7 +2,7 @@ using Olvex.View.Desktop.Window;
 
 namespace Olvex.View.Desktop.Tests;
 
-/// <summary>A click whose press and release both reach the window between two of its frames.</summary>
+/// <summary>A click or a key whose press and release both reach the window between two of its frames.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class WindowQuickClickTests
 {
@@ -31,6 +31,27 @@ public sealed class WindowQuickClickTests
         screen.Click((int)(button.X + button.Width / 2), (int)(button.Y + button.Height / 2), held: TimeSpan.Zero);
 
         await run.WaitUntilShown("Please fill in all details.", "the quick click on Sign in did nothing");
+        await run.QuitAsync();
+    }
+
+    [Fact]
+    public async Task A_key_pressed_and_let_go_back_to_back_acts()
+    {
+        const int F11 = 0xFFC8;
+        using var screen = WindowPrivateScreen.Start(1280, 800);
+        using var run = await WindowAutomatedRun.StartAsync(screen, "--width", "800", "--height", "600");
+        Assert.True((await run.Client.Send("waitFor", new { path = "*/SignInButton", timeoutSeconds = 30 })).GetProperty("ok").GetBoolean());
+        Assert.Equal(new System.Drawing.Size(800, 600), await run.WindowSize());
+        screen.MovePointer(640, 400);
+
+        screen.TapKey(F11);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (await run.WindowSize() != new System.Drawing.Size(1280, 800))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "a quick tap of F11 did not make the window fullscreen");
+            await run.Client.Send("frames", new { count = 5 });
+        }
         await run.QuitAsync();
     }
 }

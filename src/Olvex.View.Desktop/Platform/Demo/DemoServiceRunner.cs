@@ -68,13 +68,17 @@ public sealed class DemoServiceRunner : IAsyncDisposable
     }
 
     /// <summary>Points every host setting at the service.</summary>
-    public void Apply(AppSettings settings)
+    public void Apply(AppSettings settings) => PointAt(settings, port);
+
+    /// <summary>Points every host setting at the service on <paramref name="port"/>, before it is started.</summary>
+    public static void PointAt(AppSettings settings, int port = Port)
     {
-        settings.ReleaseUrl = HostAndPort;
-        settings.DevelopmentUrl = HostAndPort;
-        settings.LocalUrl = HostAndPort;
-        settings.AccountHost = HostAndPort;
-        settings.StoreLookupHost = HostAndPort;
+        var hostAndPort = $"{Host}:{port}";
+        settings.ReleaseUrl = hostAndPort;
+        settings.DevelopmentUrl = hostAndPort;
+        settings.LocalUrl = hostAndPort;
+        settings.AccountHost = hostAndPort;
+        settings.StoreLookupHost = hostAndPort;
     }
 
     public TrustedService Trust() => new(Host, port, TrustedService.LoadPem(CertificatePemPath));

@@ -1,0 +1,141 @@
+using System.Runtime.InteropServices;
+
+namespace Olvex.View.Desktop.Window;
+
+/// <summary>
+/// Whether other windows cover this process's window entirely, as the X server tells it
+/// (VisibilityNotify, read on a connection of its own): then nothing drawn would be seen. Under a
+/// compositing window manager every window counts as uncovered, and without X (or where the
+/// window is not found) nothing is ever reported covered.
+/// </summary>
+public sealed partial class WindowCoverage : IDisposable
+{
+    private const int VisibilityChangeMask = 1 << 16;
+    private const int VisibilityNotify = 15;
+    private const int VisibilityFullyObscured = 2;
+    // XVisibilityEvent on 64-bit X11: type, serial, send_event, display, window, then state.
+    private const int StateOffset = 40;
+    private const int EventSize = 192;
+
+    private readonly IntPtr display;
+    private readonly IntPtr xEvent = Marshal.AllocHGlobal(EventSize);
+
+    private WindowCoverage(IntPtr display) => this.display = display;
+
+    /// <summary>Whether the window was wholly covered at the last <see cref="Poll"/>.</summary>
+    public bool Covered { get; private set; }
+
+    /// <summary>Watches the window of this process on $DISPLAY; null where there is none to watch.</summary>
+    public static WindowCoverage? TryStart()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        IntPtr display;
+        try
+        {
+            display = XOpenDisplay(IntPtr.Zero);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        if (display == IntPtr.Zero) return null;
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        var window = pidAtom == IntPtr.Zero ? IntPtr.Zero : FindOwnWindow(display, XDefaultRootWindow(display), pidAtom, depth: 0);
+        if (window == IntPtr.Zero)
+        {
+            _ = XCloseDisplay(display);
+            return null;
+        }
+        _ = XSelectInput(display, window, (IntPtr)VisibilityChangeMask);
+        _ = XFlush(display);
+        return new WindowCoverage(display);
+    }
+
+    /// <summary>Takes in the visibility changes reported since the last poll; never waits.</summary>
+    public void Poll()
+    {
+        while (XPending(display) > 0)
+        {
+            _ = XNextEvent(display, xEvent);
+            if (Marshal.ReadInt32(xEvent) == VisibilityNotify) Covered = Marshal.ReadInt32(xEvent, StateOffset) == VisibilityFullyObscured;
+        }
+    }
+
+    /// <summary>The window (top-level or inside a window manager's frame) whose _NET_WM_PID is this process.</summary>
+    private static IntPtr FindOwnWindow(IntPtr display, IntPtr parent, IntPtr pidAtom, int depth)
+    {
+        if (depth > 3 || XQueryTree(display, parent, out _, out _, out var children, out uint count) == 0) return IntPtr.Zero;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var window = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (PidOf(display, window, pidAtom) == Environment.ProcessId) return window;
+            }
+            for (int i = 0; i < count; i++)
+            {
+                var found = FindOwnWindow(display, Marshal.ReadIntPtr(children, i * IntPtr.Size), pidAtom, depth + 1);
+                if (found != IntPtr.Zero) return found;
+            }
+            return IntPtr.Zero;
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) _ = XFree(children);
+        }
+    }
+
+    private static long PidOf(IntPtr display, IntPtr window, IntPtr pidAtom)
+    {
+        const int Cardinal = 6;
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, (IntPtr)Cardinal, out _, out int format, out var items, out _, out var data) != 0) return -1;
+        try
+        {
+            return format == 32 && items == 1 && data != IntPtr.Zero ? Marshal.ReadInt64(data) : -1;
+        }
+        finally
+        {
+            if (data != IntPtr.Zero) _ = XFree(data);
+        }
+    }
+
+    public void Dispose()
+    {
+        _ = XCloseDisplay(display);
+        Marshal.FreeHGlobal(xEvent);
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, int delete, IntPtr requestedType,
+        out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSelectInput(IntPtr display, IntPtr window, IntPtr mask);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XPending(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XNextEvent(IntPtr display, IntPtr xEvent);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+}
