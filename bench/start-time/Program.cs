@@ -51,7 +51,7 @@ try
             {
                 // One service on 127.0.0.1:5001 at a time: each program's own.
                 foreach (var other in benches.Where(b => b != bench)) other.StopService();
-                var events = bench.Run(startCase, cold);
+                var events = bench.Run(startCase, cold, Path.Combine(outDir, "traces", $"{startCase.Name}-{bench.Name}-{run + 1}.txt"));
                 loads.Add(double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture));
                 if (!results.TryGetValue((startCase.Name, bench.Name), out var list)) results[(startCase.Name, bench.Name)] = list = [];
                 list.Add(events);
@@ -189,8 +189,9 @@ internal sealed class ProgramBench : IDisposable
         Console.Error.WriteLine($"  {Name}: set up; a remembered start filled its lists in {check.Ms(StartCase.ListsFilled):F0} ms");
     }
 
-    public TraceEvents Run(StartCase startCase, bool cold)
+    public TraceEvents Run(StartCase startCase, bool cold, string keepTraceAs)
     {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(keepTraceAs)!);
         var (home, bus) = startCase.FreshHome
             ? (Home.Fresh(folder, $"fresh-{++freshCount}"), HomeFor(false).Bus)
             : HomeFor(startCase.KeptSession);
@@ -203,7 +204,7 @@ internal sealed class ProgramBench : IDisposable
         }
         try
         {
-            var launch = Launcher(home, bus, startCase.Demo ? ["--demo"] : []);
+            var launch = Launcher(home, bus, startCase.Demo ? ["--demo"] : [], keepTraceAs: keepTraceAs);
             var events = launch.Run(startCase.Until, Timeout);
             if (launch.QuitStatus != 0)
             {
@@ -227,8 +228,9 @@ internal sealed class ProgramBench : IDisposable
         return (home, bus);
     }
 
-    private Launch Launcher(Home home, SessionBus bus, string[] arguments, bool noteFiles = false) => new()
+    private Launch Launcher(Home home, SessionBus bus, string[] arguments, bool noteFiles = false, string? keepTraceAs = null) => new()
     {
+        KeepTraceAs = keepTraceAs,
         Program = Path,
         Home = home,
         Arguments = arguments,
