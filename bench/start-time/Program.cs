@@ -195,8 +195,15 @@ internal sealed class ProgramBench : IDisposable
         var (home, bus) = startCase.FreshHome
             ? (Home.Fresh(folder, $"fresh-{++freshCount}"), HomeFor(false).Bus)
             : HomeFor(startCase.KeptSession);
-        if (startCase.ServiceRunning) StartService(home);
-        else StopService();
+        if (startCase.ServiceRunning)
+        {
+            // A user's own service is up and has answered clients before: one untimed start warms it.
+            if (StartService(home)) Launcher(home, bus, startCase.Demo ? ["--demo"] : []).Run(startCase.Until, Timeout);
+        }
+        else
+        {
+            StopService();
+        }
         if (cold)
         {
             FileCache.Drop(files);
@@ -250,8 +257,12 @@ internal sealed class ProgramBench : IDisposable
     private static void SignInRemembered(string socket, Home home)
     {
         using var app = Automation.Connect(socket, TimeSpan.FromSeconds(30));
-        var password = File.ReadAllText(System.IO.Path.Combine(home.ServiceData, "demo-password.txt")).Trim();
+        // The app's first frame may come before its service has seeded its data (and the password).
+        var passwordFile = System.IO.Path.Combine(home.ServiceData, "demo-password.txt");
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(passwordFile) && waited.Elapsed < Timeout) Thread.Sleep(50);
         app.Do("waitFor", new { path = "*/EmailField", active = true, timeoutSeconds = 60 });
+        var password = File.ReadAllText(passwordFile).Trim();
         app.Do("type", new { path = "*/EmailField", text = DemoEmail });
         app.Do("type", new { path = "*/PasswordField", text = password });
         app.Do("click", new { path = "*/SignInButton" });
@@ -259,9 +270,10 @@ internal sealed class ProgramBench : IDisposable
     }
 
     /// <summary>The program's own reference service (olvex-view-service beside it) on the demo's address, with the home's data.</summary>
-    private void StartService(Home home)
+    /// <summary>Starts the service unless it runs; whether it was started now.</summary>
+    private bool StartService(Home home)
     {
-        if (service is { HasExited: false }) return;
+        if (service is { HasExited: false }) return false;
         var start = new ProcessStartInfo(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!, "olvex-view-service"))
         {
             RedirectStandardOutput = true,
@@ -288,8 +300,7 @@ internal sealed class ProgramBench : IDisposable
                 Thread.Sleep(50);
             }
         }
-        // Its first answers (JIT, database) are not the app's start.
-        Thread.Sleep(500);
+        return true;
     }
 
     public void StopService()
