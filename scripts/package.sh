@@ -46,9 +46,14 @@ for font in DejaVuSans.ttf DejaVuSans-Bold.ttf; do
 done
 rm -f "$root/usr/lib/olvex-view/Resources/Fonts/LICENSE"
 
+# The launchers ask glibc's malloc for transparent huge pages where the system leaves them to the
+# program (THP "madvise"): the software GL driver clears every new texture, and a panorama's
+# strips then fault in 2 MiB pages instead of 4 KiB ones (about 3 ms a strip instead of 18).
 for tool in olvex-view olvex-view-service; do
   cat > "$root/usr/bin/$tool" <<EOF
 #!/bin/sh
+GLIBC_TUNABLES="\${GLIBC_TUNABLES:+\$GLIBC_TUNABLES:}glibc.malloc.hugetlb=1"
+export GLIBC_TUNABLES
 exec /usr/lib/olvex-view/$tool "\$@"
 EOF
   chmod 755 "$root/usr/bin/$tool"

@@ -51,8 +51,8 @@ try
 
     Console.WriteLine($"Olvex View browse benchmark: {viewCount} views, {cycles} visits, decoder {(composite.UsesTurboJpeg ? "libturbojpeg" : "SkiaSharp")}, frames paced at 60 Hz");
     Console.WriteLine();
-    Console.WriteLine("visit | tap to near thumbnails | frames | longest Scene.Step (frame #, its CPU, GC pause) | pictures");
-    Console.WriteLine("------|-----------------------|--------|--------------------------------------|---------");
+    Console.WriteLine("visit | tap to near thumbnails | frames | longest Scene.Step (frame #, its CPU, GC pause) | pictures | wheel to the end: frames, longest Scene.Step");
+    Console.WriteLine("------|-----------------------|--------|--------------------------------------|----------|------------------------------------------");
     var earlier = new List<Texture2D>();
     long memoryAfterFirst = 0;
     int liveAfterFirst = 0;
@@ -63,13 +63,19 @@ try
         app.ResetFrameStats();
         var start = Stopwatch.GetTimestamp();
         app.Tap(projectPath!);
-        bool done = app.StepUntil(() => grid.Entries().Count == viewCount && grid.NearCardsSettled(), limit);
+        bool done = app.StepUntil(() => Olvex.View.Managers.ContentManager.Instance!.Views.Count == viewCount && grid.NearCardsSettled(), limit);
         var elapsed = Stopwatch.GetElapsedTime(start);
         var pictures = grid.Pictures();
         times.Add(elapsed.TotalMilliseconds);
         longest.Add(app.LongestFrame.TotalMilliseconds);
-        Console.WriteLine($"{visit,5} | {elapsed.TotalMilliseconds,18:F0} ms | {app.Frames,6} | {app.LongestFrame.TotalMilliseconds,15:F1} ms (#{app.LongestFrameNumber}, {app.CpuInLongestFrame.TotalMilliseconds:F0} ms, {app.GcPauseInLongestFrame.TotalMilliseconds:F0} ms) | {pictures.Count,4}/{viewCount}{(done ? "" : "  (timed out)")}");
-        if (!done) return 1;
+        string opened = $"{visit,5} | {elapsed.TotalMilliseconds,18:F0} ms | {app.Frames,6} | {app.LongestFrame.TotalMilliseconds,15:F1} ms (#{app.LongestFrameNumber}, {app.CpuInLongestFrame.TotalMilliseconds:F0} ms, {app.GcPauseInLongestFrame.TotalMilliseconds:F0} ms) | {pictures.Count,4}/{viewCount}{(done ? "" : "  (timed out)")}";
+        if (!done)
+        {
+            Console.WriteLine(opened);
+            return 1;
+        }
+        longest[^1] = Math.Max(longest[^1], WheelToTheEnd(app, limit, out int wheelFrames).TotalMilliseconds);
+        Console.WriteLine($"{opened} | {wheelFrames,6} frames, {app.LongestFrame.TotalMilliseconds:F1} ms (GC {app.GcPauseInLongestFrame.TotalMilliseconds:F0} ms)");
 
         app.Tap("Selection/Header/BackButtonFade/BackButton");
         app.StepUntil(() => app.Host.Find("Selection/ProjectPanel").ActiveSelf, limit);
@@ -89,7 +95,7 @@ try
     Console.WriteLine($"first visit (service renders thumbnails): {times[0]:F0} ms, longest frame {longest[0]:F1} ms");
     if (warm.Count > 0)
         Console.WriteLine($"later visits: median {warm[warm.Count / 2]:F0} ms, slowest {warm[^1]:F0} ms, longest frame {longest.Skip(1).Max():F1} ms");
-    Console.WriteLine($"longest frame over all visits: {longest.Max():F1} ms (target 50 ms)");
+    Console.WriteLine($"longest frame over all visits, opening and wheeling: {longest.Max():F1} ms (target 50 ms)");
     Console.WriteLine($"managed memory after visit 1: {memoryAfterFirst / 1048576.0:F1} MiB, after visit {cycles}: {memoryAfterLast / 1048576.0:F1} MiB ({(memoryAfterLast - memoryAfterFirst) * 100.0 / memoryAfterFirst:+0.0;-0.0}%, target within 10%)");
     Console.WriteLine($"pictures decoded: {decoder.Decoded}; thumbnails of visits 1-{cycles - 1} released: {released}/{earlier.Count}");
     Console.WriteLine($"live textures on the scene's images after visit 1: {liveAfterFirst}, after visit {cycles}: {grid.LiveTexturesInScene()}");
@@ -99,6 +105,24 @@ finally
 {
     await service.StopAsync();
     try { Directory.Delete(dataDirectory, recursive: true); } catch (IOException) { }
+}
+
+// The wheel turned over the grid, ten notches a frame, until its last row is in view.
+static TimeSpan WheelToTheEnd(BenchApp app, TimeSpan limit, out int frames)
+{
+    app.ResetFrameStats();
+    var scroll = app.Host.Get<Olvex.Runtime.UI.ScrollRect>("Selection/ViewPanel/ViewGrid");
+    var view = scroll.SceneObject.Rect.ScreenRect;
+    var input = app.Scene.Input;
+    app.StepUntil(() =>
+    {
+        input.PointerPosition = new System.Numerics.Vector2(view.X + view.Width / 2, view.Y + view.Height / 2);
+        input.Wheel = -10;
+        return scroll.NormalizedPosition <= 0.0001f;
+    }, limit);
+    input.Wheel = 0;
+    frames = app.Frames;
+    return app.LongestFrame;
 }
 
 static string? FindProject(BenchApp app, string name) =>

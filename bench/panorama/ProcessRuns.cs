@@ -11,20 +11,33 @@ namespace Olvex.Bench.Panorama;
 internal static class ProcessRuns
 {
     /// <summary>
-    /// The sign-in and selection screens left alone for <paramref name="seconds"/> each (only the
-    /// backdrop's dots move): the app's CPU, the X server's (it puts each shown frame on the
-    /// screen) and the frames drawn.
+    /// The sign-in screen, the selection screen and a project's view grid left alone for
+    /// <paramref name="seconds"/> each (only the backdrop's dots move): the app's CPU, the X
+    /// server's (it puts each shown frame on the screen) and the frames drawn.
     /// </summary>
     public static void Idle(ServicePanoramas service, double seconds)
     {
-        var (client, project, _) = service.ListedAsAsync(ServicePanoramas.Views[^1].ViewId).GetAwaiter().GetResult();
+        var (client, project, view) = service.ListedAsAsync(ServicePanoramas.Views[^1].ViewId).GetAwaiter().GetResult();
         using var app = AppProcess.Start(service, 1920, 1080);
         var server = XServer.OfDisplay();
         Thread.Sleep(2000);
         Report("sign-in screen", app.Idle(seconds, server), seconds);
-        SignIn(app, service, $"*/ProjectList/Content/{client}/{project}");
+        string projectPath = $"*/ProjectList/Content/{client}/{project}";
+        SignIn(app, service, projectPath);
         Thread.Sleep(2000);
         Report("selection screen", app.Idle(seconds, server), seconds);
+        OpenProject(app, project, projectPath, $"*/ViewGrid/Content/{view}");
+        Thread.Sleep(2000);
+        Report("view grid (thumbnails shown)", app.Idle(seconds, server), seconds);
+    }
+
+    private static void OpenProject(AppProcess app, string project, string projectPath, string entry)
+    {
+        // The project may be below the fold: the search narrows the list to it, as a user would.
+        app.Do("type", new { path = "*/ProjectSearch/Query", text = project });
+        app.WaitFor(projectPath);
+        app.Click(projectPath);
+        app.WaitFor(entry + "/Thumbnail");
     }
 
     private static void Report(string screen, (double Cores, long Frames, double ServerCores) idle, double seconds) =>
@@ -54,11 +67,7 @@ internal static class ProcessRuns
         var selectionIdle = app.Idle(10);
         Console.WriteLine($"process: selection screen untouched (background particles): {selectionIdle.Cores:F2} cores, {selectionIdle.Frames / 10.0:F1} frames a second");
 
-        // The project may be below the fold: the search narrows the list to it, as a user would.
-        app.Do("type", new { path = "*/ProjectSearch/Query", text = project });
-        app.WaitFor(projectPath);
-        app.Click(projectPath);
-        app.WaitFor(entry + "/Thumbnail");
+        OpenProject(app, project, projectPath, entry);
         Thread.Sleep(3000);
         double baseline = app.RssMiB();
         var rss = new List<double>();

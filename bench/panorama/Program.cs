@@ -36,6 +36,7 @@ public static class Program
             File.WriteAllBytes(Path.Combine(outDir, $"pano-{size.Item1}x{size.Item2}.jpg"), jpegs[size]);
         }
         Console.WriteLine($"Olvex View panorama benchmark, {DateTime.UtcNow:u}, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        Console.WriteLine($"GLIBC_TUNABLES {Environment.GetEnvironmentVariable("GLIBC_TUNABLES") ?? "(none)"}; transparent huge pages {HugePages()}");
 
         var service = ServicePanoramas.StartAsync().GetAwaiter().GetResult();
         try
@@ -216,6 +217,12 @@ public static class Program
     {
         var sorted = values.Order().ToList();
         return sorted.Count == 0 ? double.NaN : Math.Round(sorted[sorted.Count / 2], 1);
+    }
+
+    private static string HugePages()
+    {
+        const string setting = "/sys/kernel/mm/transparent_hugepage/enabled";
+        return File.Exists(setting) ? File.ReadAllText(setting).Trim() : "?";
     }
 
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";

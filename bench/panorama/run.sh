@@ -5,7 +5,12 @@
 # idle CPU and memory over 20 opened and closed 8192x4096 views.
 # Usage: bench/panorama/run.sh [OUT_DIR] [SECTIONS: decode arrival look process idle]
 # Needs xvfb-run and tjbench (apt-get install xvfb xauth libjpeg-turbo-progs).
+# Runs with the malloc setting the installed launchers give the app (scripts/package.sh: huge
+# pages for large allocations); OLVEX_BENCH_PLAIN_MALLOC=1 leaves it out to compare.
 set -euo pipefail
+if [ -z "${OLVEX_BENCH_PLAIN_MALLOC:-}" ]; then
+  export GLIBC_TUNABLES="${GLIBC_TUNABLES:+$GLIBC_TUNABLES:}glibc.malloc.hugetlb=1"
+fi
 cd "$(dirname "$0")"
 out="${1:-/tmp/olvex-bench-panorama}"
 shift || true

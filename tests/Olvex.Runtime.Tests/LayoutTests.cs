@@ -114,6 +114,29 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_grid_of_a_window_onto_a_longer_list_sizes_by_the_list_and_places_the_window_at_its_cells()
+    {
+        using var ui = new UiFixture();
+        var grid = ui.Box("Grid", 100, 50, 410, 10);
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.ConstraintCount = 2;
+        layout.FitCellWidth = true;
+        layout.CellAspect = 0.5f;
+        layout.Spacing = new Vector2(10, 20);
+        layout.ItemCount = 9;
+        layout.FirstItem = 5;
+        grid.AddComponent<ContentSizeFitter>().Vertical = FitMode.PreferredSize;
+        var cells = Enumerable.Range(0, 2).Select(i => ui.Scene.CreateObject($"Cell{i}", grid)).ToArray();
+        ui.Start();
+        // Cell 5 is row 2, column 1; cell 6 starts row 3.
+        Assert.Equal(new RectangleF(310, 290, 200, 100), cells[0].Rect.ScreenRect);
+        Assert.Equal(new RectangleF(100, 410, 200, 100), cells[1].Rect.ScreenRect);
+        // Five rows for nine cells: 5 x 100 + 4 x 20.
+        Assert.Equal(580, grid.Rect.ScreenRect.Height);
+        Assert.Equal((2, new SizeF(200, 100)), (layout.ColumnsAt(410), layout.CellAt(410)));
+    }
+
+    [Fact]
     public void A_wrapping_label_measures_its_height_by_words()
     {
         using var ui = new UiFixture();

@@ -278,6 +278,23 @@ public class SignInTests
         using var app = TestApp.Create(o => o.Settings.AccountHost = "accounts.test");
         app.Host.Click("*/ForgotPasswordButton");
         Assert.Equal(new[] { "https://accounts.test/Account/ForgotPassword" }, app.Browser.Opened);
+        Assert.Null(app.StatusText);
+    }
+
+    [Fact]
+    public void Forgot_password_without_a_browser_says_so_with_the_address_long_enough_to_type_it()
+    {
+        using var app = TestApp.Create(o => o.Settings.AccountHost = "accounts.test");
+        app.Browser.Fails = true;
+        app.Host.Click("*/ForgotPasswordButton");
+        app.Host.Step();
+        string expected = SignInController.NoBrowser + "https://accounts.test/Account/ForgotPassword";
+        Assert.Equal(expected, app.StatusText);
+        // Past the usual life of a message it is still there to read; later it goes.
+        app.Host.Advance(6f);
+        Assert.Equal(expected, app.StatusText);
+        app.Host.Advance(SignInController.NoBrowserSeconds);
+        Assert.Null(app.StatusText);
     }
 
     [Fact]

@@ -3,5 +3,13 @@ namespace Olvex.Runtime.Services.Fakes;
 public sealed class RecordingBrowser : IBrowser
 {
     public List<string> Opened { get; } = new();
-    public void Open(string url) => Opened.Add(url);
+
+    /// <summary>Records the address but reports that no browser took it, as a machine without one would.</summary>
+    public bool Fails { get; set; }
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return !Fails;
+    }
 }

@@ -3,5 +3,6 @@ namespace Olvex.Runtime.Services;
 /// <summary>Opens a page in the system browser.</summary>
 public interface IBrowser
 {
-    void Open(string url);
+    /// <summary>Hands <paramref name="url"/> to the system's browser; false when nothing could take it (the caller tells the user).</summary>
+    bool Open(string url);
 }

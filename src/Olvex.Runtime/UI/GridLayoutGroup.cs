@@ -4,7 +4,11 @@ using Olvex.Runtime.UI.Drawing;
 
 namespace Olvex.Runtime.UI;
 
-/// <summary>Places its shown children in cells, a fixed number of columns per row, from the top left.</summary>
+/// <summary>
+/// Places its shown children in cells, a fixed number of columns per row, from the top left. A
+/// grid whose children are a window onto a longer list sets <see cref="ItemCount"/> (the list's
+/// length: it sizes the grid) and <see cref="FirstItem"/> (the cell of the first shown child).
+/// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
     private Padding padding;
@@ -16,6 +20,8 @@ public sealed class GridLayoutGroup : LayoutGroup
     private float cellAspect;
     private float cellExtraHeight;
     private float minCellWidth;
+    private int? itemCount;
+    private int firstItem;
 
     public Padding Padding { get => padding; set { padding = value; MarkDirty(); } }
     public TextAlign ChildAlignment { get => childAlignment; set { childAlignment = value; MarkDirty(); } }
@@ -37,11 +43,25 @@ public sealed class GridLayoutGroup : LayoutGroup
     /// <summary>When above 0: as many columns as fit cells at least this wide (at least one), in place of <see cref="ConstraintCount"/>.</summary>
     public float MinCellWidth { get => minCellWidth; set { minCellWidth = Math.Max(0, value); MarkDirty(); } }
 
+    /// <summary>How many cells the grid has room for; null: one per shown child.</summary>
+    public int? ItemCount { get => itemCount; set { itemCount = value is { } n ? Math.Max(0, n) : null; MarkDirty(); } }
+
+    /// <summary>The cell the first shown child goes to; the others follow it.</summary>
+    public int FirstItem { get => firstItem; set { firstItem = Math.Max(0, value); MarkDirty(); } }
+
+    /// <summary>The columns a grid <paramref name="width"/> wide (padding included) has.</summary>
+    public int ColumnsAt(float width) => Columns(width - Padding.Horizontal);
+
+    /// <summary>The size of one cell in a grid <paramref name="width"/> wide (padding included).</summary>
+    public SizeF CellAt(float width)
+    {
+        float inner = width - Padding.Horizontal;
+        return Cell(inner, Columns(inner));
+    }
+
     protected override SizeF Measure(LayoutContext context, float width)
     {
-        var children = context.RentChildren(SceneObject);
-        int n = children.Count;
-        context.Return(children);
+        int n = itemCount ?? ShownChildren(context);
         float inner = float.IsNaN(width) ? float.NaN : width - Padding.Horizontal;
         int columns = Columns(inner);
         var cell = Cell(inner, columns);
@@ -58,17 +78,26 @@ public sealed class GridLayoutGroup : LayoutGroup
             Math.Max(0, rect.Width - Padding.Horizontal), Math.Max(0, rect.Height - Padding.Vertical));
         int perRow = Columns(inner.Width);
         var cell = Cell(inner.Width, perRow);
-        int columns = Math.Min(perRow, Math.Max(1, children.Count));
+        int columns = Math.Min(perRow, Math.Max(1, itemCount ?? children.Count));
         float blockWidth = columns * cell.Width + (columns - 1) * spacing.X;
         float left = inner.X + Math.Max(0, inner.Width - blockWidth) * AlignmentMath.Horizontal(ChildAlignment);
         for (int i = 0; i < children.Count; i++)
         {
-            int row = i / perRow, column = i % perRow;
+            int cellIndex = (itemCount is null ? 0 : firstItem) + i;
+            int row = cellIndex / perRow, column = cellIndex % perRow;
             float x = left + column * (cell.Width + spacing.X);
             float top = inner.Bottom - row * (cell.Height + spacing.Y);
             context.Place(children[i], new RectangleF(x, top - cell.Height, cell.Width, cell.Height));
         }
         context.Return(children);
+    }
+
+    private int ShownChildren(LayoutContext context)
+    {
+        var children = context.RentChildren(SceneObject);
+        int n = children.Count;
+        context.Return(children);
+        return n;
     }
 
     /// <summary>How many cells of at least <paramref name="minCell"/> fit in <paramref name="inner"/> with <paramref name="gap"/> between them.</summary>

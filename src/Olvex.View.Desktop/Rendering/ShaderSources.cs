@@ -96,26 +96,31 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Lens-distortion correction of one eye's picture: r' = r (1 + k1 r^2 + k2 r^4).</summary>
+    /// <summary>
+    /// Lens-distortion correction of one eye's picture: r' = r (1 + k1 r^2 + k2 r^4). The eye is
+    /// a rectangle of its texture; outside it the lens shows black.
+    /// </summary>
     public const string Distortion = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec2 lensCentre;     // in texture coordinates
-        uniform vec2 unitScale;      // texture coordinates to lens units, per axis
+        uniform vec4 eyeRect;        // the eye's corner and size in texture coordinates
+        uniform vec2 lensCentre;     // in the eye's own coordinates (0..1)
+        uniform vec2 unitScale;      // eye coordinates to lens units, per axis
         uniform vec2 coefficients;   // k1, k2
         out vec4 finalColor;
 
         void main()
         {
-            vec2 p = (fragTexCoord - lensCentre) * unitScale;
+            vec2 p = ((fragTexCoord - eyeRect.xy) / eyeRect.zw - lensCentre) * unitScale;
             float r2 = dot(p, p);
             vec2 source = lensCentre + p * (1.0 + coefficients.x * r2 + coefficients.y * r2 * r2) / unitScale;
-            if (any(lessThan(source, vec2(0.0))) || any(greaterThan(source, vec2(1.0))))
-                finalColor = vec4(0.0, 0.0, 0.0, 1.0);
-            else
-                finalColor = vec4(texture(texture0, source).rgb, 1.0);
+            float inside = float(all(greaterThanEqual(source, vec2(0.0))) && all(lessThanEqual(source, vec2(1.0))));
+            // Half a texel in from the eye's edges, so filtering never reads the other eye.
+            vec2 margin = 0.5 / (vec2(textureSize(texture0, 0)) * eyeRect.zw);
+            vec2 sampled = eyeRect.xy + clamp(source, margin, 1.0 - margin) * eyeRect.zw;
+            finalColor = vec4(texture(texture0, sampled).rgb * inside, 1.0);
         }
         """;
 }

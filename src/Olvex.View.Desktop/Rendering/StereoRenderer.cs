@@ -5,17 +5,18 @@ using AppTexture = Olvex.Runtime.Rendering.Texture2D;
 namespace Olvex.View.Desktop.Rendering;
 
 /// <summary>
-/// Side-by-side stereo for a phone viewer: each eye drawn into its own render texture with the
-/// projection centred on its lens, then put on its half of the window with the barrel distortion
-/// that cancels the lens, a thin divider between them, and the close and gear buttons on top.
+/// Side-by-side stereo for a phone viewer: each eye drawn into its half of one render texture
+/// with the projection centred on its lens, then put on its half of the window with the barrel
+/// distortion that cancels the lens, a thin divider between them, and the close and gear buttons
+/// on top. Both eyes in one texture make one pass for the driver to finish, not two.
 /// </summary>
 public sealed class StereoRenderer : IDisposable
 {
     private readonly PanoramaRenderer panorama;
     private Shader distortion;
     private bool compiled;
-    private int centreLoc, unitLoc, coefficientsLoc;
-    private RenderTexture2D[] eyes = [];
+    private int rectLoc, centreLoc, unitLoc, coefficientsLoc;
+    private RenderTexture2D? eyes;
     private int eyeWidth, eyeHeight;
 
     /// <summary>The distortion shader is built later, by <see cref="WarmUp"/> or the first stereo frame.</summary>
@@ -30,73 +31,86 @@ public sealed class StereoRenderer : IDisposable
         distortion = Raylib.LoadShaderFromMemory(null, ShaderSources.Distortion);
         if (!Raylib.IsShaderValid(distortion)) throw new InvalidOperationException("The distortion shader did not compile.");
         compiled = true;
+        rectLoc = Raylib.GetShaderLocation(distortion, "eyeRect");
         centreLoc = Raylib.GetShaderLocation(distortion, "lensCentre");
         unitLoc = Raylib.GetShaderLocation(distortion, "unitScale");
         coefficientsLoc = Raylib.GetShaderLocation(distortion, "coefficients");
     }
 
-    /// <summary>Renders both eyes into their textures. Call before the window's own drawing begins.</summary>
+    /// <summary>Renders both eyes into their texture. Call before the window's own drawing begins.</summary>
     public void RenderEyes(AppTexture? picture, Quaternion camera, Quaternion sphere, StereoLens lens, int windowWidth, int windowHeight)
     {
-        EnsureTargets(Math.Max(1, windowWidth / 2), Math.Max(1, windowHeight));
+        var target = EnsureTarget(Math.Max(1, windowWidth / 2), Math.Max(1, windowHeight));
         float shift = lens.LensShift();
+        Raylib.BeginTextureMode(target);
         for (int eye = 0; eye < 2; eye++)
         {
             // The left lens sits outwards to the left, the right one to the right.
             float centreShift = eye == 0 ? -shift : shift;
             var view = PanoramaView.From(camera, sphere, lens.FieldOfViewDegrees, centreShift);
-            Raylib.BeginTextureMode(eyes[eye]);
-            Raylib.ClearBackground(PanoramaRenderer.Background);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(eye * eyeWidth, 0, eyeWidth, eyeHeight);
+            // The panorama, or the background while there is none, covers every pixel of the eye.
             panorama.Draw(picture, view, eyeWidth, eyeHeight);
-            Raylib.EndTextureMode();
         }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>Puts the eyes on the window with lens correction, the divider and the buttons.</summary>
     public void Compose(StereoLens lens, int windowWidth, int windowHeight)
     {
-        if (eyes.Length != 2) return;
+        if (eyes is not { } target) return;
         WarmUp();
         float shift = lens.LensShift();
+        // The corrected eyes are opaque and cover the window: nothing to blend.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(distortion);
         for (int eye = 0; eye < 2; eye++)
         {
             float centreShift = eye == 0 ? -shift : shift;
             var centre = new Vector2(0.5f + centreShift / 2, 0.5f);
             // Radius 1 is half an eye's width; the scale keeps it round on a non-square eye.
             var unit = new Vector2(2f, 2f * eyeHeight / eyeWidth);
-            Raylib.BeginShaderMode(distortion);
+            Raylib.SetShaderValue(distortion, rectLoc, new Vector4(eye * 0.5f, 0, 0.5f, 1), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(distortion, centreLoc, centre, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(distortion, unitLoc, unit, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(distortion, coefficientsLoc, new Vector2(lens.K1, lens.K2), ShaderUniformDataType.Vec2);
             // Render textures are stored bottom-up: a negative source height turns them upright.
-            var source = new Rectangle(0, 0, eyeWidth, -eyeHeight);
-            var target = new Rectangle(eye * (windowWidth / 2f), 0, windowWidth / 2f, windowHeight);
-            Raylib.DrawTexturePro(eyes[eye].Texture, source, target, Vector2.Zero, 0, Color.White);
-            Raylib.EndShaderMode();
+            var source = new Rectangle(eye * eyeWidth, 0, eyeWidth, -eyeHeight);
+            var dest = new Rectangle(eye * (windowWidth / 2f), 0, windowWidth / 2f, windowHeight);
+            Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, Color.White);
+            // The next eye's uniforms must not reach this one.
+            Rlgl.DrawRenderBatchActive();
         }
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         float divider = Math.Max(2f, windowWidth / 640f);
         Raylib.DrawRectangleRec(new Rectangle(windowWidth / 2f - divider / 2, 0, divider, windowHeight), new Color(0x2A, 0x36, 0x50, 0xFF));
     }
 
-    private void EnsureTargets(int width, int height)
+    private RenderTexture2D EnsureTarget(int width, int height)
     {
-        if (eyes.Length == 2 && width == eyeWidth && height == eyeHeight) return;
-        ReleaseTargets();
+        if (eyes is { } current && width == eyeWidth && height == eyeHeight) return current;
+        ReleaseTarget();
         eyeWidth = width;
         eyeHeight = height;
-        eyes = [Raylib.LoadRenderTexture(width, height), Raylib.LoadRenderTexture(width, height)];
-        foreach (var eye in eyes) Raylib.SetTextureFilter(eye.Texture, TextureFilter.Bilinear);
+        var target = Raylib.LoadRenderTexture(2 * width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        eyes = target;
+        return target;
     }
 
-    private void ReleaseTargets()
+    private void ReleaseTarget()
     {
-        foreach (var eye in eyes) Raylib.UnloadRenderTexture(eye);
-        eyes = [];
+        if (eyes is { } target) Raylib.UnloadRenderTexture(target);
+        eyes = null;
     }
 
     public void Dispose()
     {
-        ReleaseTargets();
+        ReleaseTarget();
         if (compiled) Raylib.UnloadShader(distortion);
         compiled = false;
     }

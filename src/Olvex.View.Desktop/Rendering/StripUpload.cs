@@ -9,8 +9,9 @@ namespace Olvex.View.Desktop.Rendering;
 /// <summary>
 /// A chain picture wider than the preview: strips cut from the picture's chain, each level of a
 /// strip a block of the picture's level, behind a one-texture preview of the chain's smaller
-/// levels that shows first. Each strip's storage is allocated at the start of a frame and takes
-/// that frame, so no frame pays for two; while only the preview shows, frames take a wider budget.
+/// levels that shows first. A strip's storage is allocated at the start of a frame, or later in
+/// it while the frame's budget still affords what the last strip's took; while only the preview
+/// shows, frames take a wider budget.
 /// The strips replace the preview once all are full. A picture whose finer levels are still
 /// being decoded shows its preview meanwhile; the strips wait for the rest.
 /// </summary>
@@ -21,6 +22,9 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
 
     /// <summary>How many frames' budget a frame may spend on the strips while the preview is on screen.</summary>
     public const int PreviewBudgetFactor = 2;
+
+    /// <summary>Stopwatch ticks the last strip's storage took per byte (0 before the first).</summary>
+    private double allocationTicksPerByte;
 
     /// <summary>
     /// The strips and the preview, their storage allocated later; null when the strips share too
@@ -63,17 +67,21 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
         var preview = gpu.Preview;
         if (preview is not null && !preview.Ready)
         {
+            // A frame that brings in preview levels is drawn: it takes no more than that.
             preview.Ready = chains.Fill(pixels, preview, budget);
-            if (!preview.Ready) return;
+            budget.Close();
+            return;
         }
         // Only the preview is on screen: nothing is lost by a longer frame that brings full resolution sooner.
         budget.Widen(PreviewBudgetFactor);
-        // The strips' storage first, one strip at the start of a frame: allocating takes the frame
-        // (the driver clears the whole strip). That much goes on while the finer levels still decode.
+        // The strips' storage first: the driver clears all of a strip when it is allocated, which
+        // costs about the same per byte each time. That much goes on while the finer levels decode.
         foreach (var tile in gpu.Tiles)
         {
             if (tile.Texture.Id != 0) continue;
-            if (!budget.Untouched) return;
+            long bytes = StripBytes(tile, texture.Height, gpu.StripLevels);
+            // Until one strip has been timed, a strip goes only at the start of a frame.
+            if (!budget.Untouched && (allocationTicksPerByte == 0 || !budget.Affords((long)(bytes * allocationTicksPerByte)))) return;
             long allocating = Stopwatch.GetTimestamp();
             tile.Texture.Id = gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
             ChainUpload.SetMipmapFilters(tile.Texture.Id);
@@ -81,8 +89,8 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             // filters clamped textures anisotropically, softer and several times slower); the
             // borders keep the samples off the strip's edges.
             Rlgl.TextureParameters(tile.Texture.Id, GlConstants.TextureWrapS, GlConstants.Repeat);
-            budget.TakeFrame(allocating);
-            return;
+            allocationTicksPerByte = Math.Max(1, Stopwatch.GetTimestamp() - allocating) / (double)bytes;
+            budget.Charge(0, allocating);
         }
         if (!texture.PixelsComplete) return;
         var chain = gpu.Chain!;
@@ -107,6 +115,13 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
         gpu.Ready = true;
         if (preview is not null) TextureResidency.Free(preview);
         gpu.Preview = null;
+    }
+
+    private static long StripBytes(TextureTile tile, int height, int levels)
+    {
+        long bytes = 0;
+        for (int k = 0; k < levels; k++) bytes += (long)(tile.StripWidth >> k) * Math.Max(1, height >> k) * 4;
+        return bytes;
     }
 
     /// <summary>Rows of one strip level straight from the picture's level, in up to two blocks where the strip wraps round.</summary>

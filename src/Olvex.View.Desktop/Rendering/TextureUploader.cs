@@ -22,12 +22,16 @@ public sealed class TextureUploader : IDisposable
     /// <summary>Upload time a frame may spend, whatever the byte budget still allows.</summary>
     public static readonly TimeSpan DefaultTimePerFrame = TimeSpan.FromMilliseconds(8);
 
-    /// <summary>
-    /// Chain pictures wider than this go up as strips at most <see cref="StripColumns"/> wide
-    /// behind a preview this wide, so no frame allocates more than one strip's storage.
-    /// </summary>
+    /// <summary>Chain pictures wider than this go up as strips behind a preview this wide.</summary>
     public const int PreviewColumns = MipChainLayout.PreviewSide;
-    public const int StripColumns = PreviewColumns + 4 * TilePlan.BorderPad;
+
+    /// <summary>
+    /// Picture columns a strip holds (its borders aside). The driver fills a new texture's
+    /// storage when it is allocated, a page fault for every few kilobytes: a strip of 1024
+    /// columns of an 8192x4096 picture (25 MB with its levels) takes about 18 ms of a frame.
+    /// </summary>
+    public const int StripCoreColumns = 1024;
+    public const int StripColumns = StripCoreColumns + 2 * TilePlan.BorderPad + TilePlan.WidthStep;
 
     private readonly MemoryReturn memory;
     private readonly TextureResidency residency;

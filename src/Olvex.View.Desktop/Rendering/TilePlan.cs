@@ -3,7 +3,8 @@ namespace Olvex.View.Desktop.Rendering;
 /// <summary>How a picture is cut into vertical strips that each fit the GPU's largest texture.</summary>
 public static class TilePlan
 {
-    public const int MaxTiles = 4;
+    /// <summary>Most strips a picture is cut into (each is drawn as its own band of the sphere).</summary>
+    public const int MaxTiles = 16;
     public const int BorderPad = 64;
 
     /// <summary>
@@ -14,9 +15,9 @@ public static class TilePlan
 
     /// <summary>
     /// The core column range of each strip and the borders copied from its neighbours, or null
-    /// when the picture cannot be shown (too tall, or more strips than the shader samples).
+    /// when the picture cannot be shown (too tall, or more than <see cref="MaxTiles"/> strips).
     /// Strips are at most <paramref name="stripColumns"/> wide, or twice, four times... that where
-    /// the shader does not sample so many, up to as wide as the GPU allows.
+    /// that would make too many, up to as wide as the GPU allows.
     /// </summary>
     public static IReadOnlyList<(int Start, int End, int PadLeft, int PadRight)>? Plan(int width, int height, int maxTextureSize, int stripColumns = int.MaxValue)
     {

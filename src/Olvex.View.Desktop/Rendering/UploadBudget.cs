@@ -4,7 +4,8 @@ namespace Olvex.View.Desktop.Rendering;
 
 /// <summary>
 /// What one frame may still spend on uploads: bytes and time. The first piece of a frame always
-/// goes, so every frame makes progress; an unlimited budget serves start-up work.
+/// goes, so every frame makes progress, unless the frame was closed; an unlimited budget serves
+/// start-up work.
 /// </summary>
 public sealed class UploadBudget
 {
@@ -14,6 +15,7 @@ public sealed class UploadBudget
     private long ticksSpent;
     private long tickLimit;
     private bool unlimited;
+    private bool closed;
 
     public UploadBudget(long bytesPerFrame, TimeSpan timePerFrame)
     {
@@ -27,8 +29,8 @@ public sealed class UploadBudget
 
     public long BytesLeft => unlimited ? long.MaxValue : bytesLeft;
 
-    /// <summary>Nothing was spent in this frame yet.</summary>
-    public bool Untouched => ticksSpent == 0;
+    /// <summary>Nothing was spent in this frame yet (always so for an unlimited budget).</summary>
+    public bool Untouched => unlimited || (ticksSpent == 0 && !closed);
 
     /// <summary>A new frame: the full budget again.</summary>
     public void Refill()
@@ -36,7 +38,11 @@ public sealed class UploadBudget
         bytesLeft = bytesPerFrame;
         ticksSpent = 0;
         tickLimit = ticksPerFrame;
+        closed = false;
     }
+
+    /// <summary>Nothing more goes up in this frame (it has what it shows; an unlimited budget ignores this).</summary>
+    public void Close() => closed = !unlimited;
 
     /// <summary>
     /// Lets this frame spend <paramref name="factor"/> times the usual budget (a frame that only
@@ -44,13 +50,16 @@ public sealed class UploadBudget
     /// </summary>
     public void Widen(int factor)
     {
-        if (factor <= 1 || tickLimit != ticksPerFrame) return;
+        if (factor <= 1 || tickLimit != ticksPerFrame || closed) return;
         bytesLeft += bytesPerFrame * (factor - 1);
         tickLimit = ticksPerFrame * factor;
     }
 
-    /// <summary>Whether the frame's budget is used up (never for the frame's first piece).</summary>
-    public bool Exhausted(bool first) => !unlimited && !first && (bytesLeft <= 0 || ticksSpent >= tickLimit);
+    /// <summary>Whether work expected to take <paramref name="ticks"/> (stopwatch ticks) still fits this frame.</summary>
+    public bool Affords(long ticks) => unlimited || (!closed && ticksSpent + ticks <= tickLimit);
+
+    /// <summary>Whether the frame's budget is used up (never for the frame's first piece, unless the frame was closed).</summary>
+    public bool Exhausted(bool first) => !unlimited && (closed || (!first && (bytesLeft <= 0 || ticksSpent >= tickLimit)));
 
     /// <summary>Rows of <paramref name="rowBytes"/> each that fit the budget, at least one and at most <paramref name="rowsLeft"/>, in bands of at most <paramref name="bandBytes"/>.</summary>
     public int Rows(long rowBytes, int rowsLeft, long bandBytes) =>
@@ -64,15 +73,13 @@ public sealed class UploadBudget
         UploadedBytes += bytes;
     }
 
-    /// <summary>Charges work that is not an upload of pixels (building mipmaps reads the picture again).</summary>
+    /// <summary>Charges work that is not an upload of pixels (building mipmaps reads the picture again, allocating a texture clears it).</summary>
     public void Charge(long bytes, long startTimestamp)
     {
         ticksSpent += Math.Max(1, Stopwatch.GetTimestamp() - startTimestamp);
         bytesLeft -= bytes;
     }
 
-    /// <summary>Takes the rest of the frame (allocating a large texture does).</summary>
-    public void TakeFrame(long startTimestamp) => ticksSpent += Math.Max(1, Stopwatch.GetTimestamp() - startTimestamp);
 
     /// <summary>Runs <paramref name="work"/> without limits, then puts the frame's budget back as it was.</summary>
     public void Unlimited(Action work)

@@ -114,8 +114,8 @@ public static class AppScene
         particles.Color = theme.Accent.WithAlpha(0.35f);
         particles.Count = 48;
         particles.Speed = 18f;
-        // Each drawn frame of the backdrop costs the same however few dots move, so the dots step
-        // eight times a second: about two units a step still reads as a drift, at half the frames.
+        // The dots step eight times a second: about two units a step still reads as a drift, and
+        // each step redraws only the small areas the dots leave and enter.
         particles.StepsPerSecond = 8f;
         return (root, particles);
     }

@@ -1,5 +1,6 @@
 using Olvex.Runtime;
 using Olvex.Runtime.UI;
+using Olvex.View.Common;
 using Olvex.View.Models;
 
 namespace Olvex.View.Layout;
@@ -9,12 +10,15 @@ public sealed class SearchEmptyNotice : Component
 {
     public InputField? query;
     public SceneObject? content;
+    /// <summary>A list that filters its own data; when set it, not the content's objects, says whether anything matched.</summary>
+    public ISearchableEntries? entries;
     public SceneObject? notice;
 
     protected override void LateUpdate()
     {
         if (query is null || content is null || notice is null) return;
-        bool shown = !string.IsNullOrEmpty(query.Text) && AllEntriesHidden(content);
+        bool allHidden = entries is null ? AllEntriesHidden(content) : entries is { EntryCount: > 0, MatchCount: 0 };
+        bool shown = !string.IsNullOrEmpty(query.Text) && allHidden;
         if (notice.ActiveSelf != shown) notice.SetActive(shown);
     }
 

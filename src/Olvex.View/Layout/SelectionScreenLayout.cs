@@ -2,6 +2,7 @@ using System.Numerics;
 using Olvex.Runtime;
 using Olvex.Runtime.UI;
 using Olvex.Runtime.UI.Drawing;
+using Olvex.View.Common;
 using Olvex.View.UI;
 
 namespace Olvex.View.Layout;
@@ -71,8 +72,11 @@ public static class SelectionScreenLayout
             grid.CellAspect = 0.5f;
             grid.CellExtraHeight = metrics.TextBlockHeight;
         }
+        var cards = viewContent.AddComponent(new ViewGrid { scroll = viewGrid, layout = grid });
         var viewSearch = ControlBuilders.Searchbar(scene, viewSearchObject, theme, icons, "Search views", viewContent, tunnelDown: false, offerTags: true);
-        AddSearchEmptyNotice(scene, viewPanel, theme, viewSearch, viewContent, "ViewsNoMatch", "No views match your search.", gridTop);
+        viewSearch.searchArea = null;
+        viewSearch.entries = cards;
+        AddSearchEmptyNotice(scene, viewPanel, theme, viewSearch, viewContent, "ViewsNoMatch", "No views match your search.", gridTop, cards);
         var viewsNoContent = ControlBuilders.Notice(scene, "ViewsNoContent", viewPanel, theme, "This project has no views yet.", gridTop);
         var viewsFailed = ControlBuilders.Notice(scene, "ViewsFailed", viewPanel, theme, UI.SignInController.NetworkError, gridTop);
         viewsFailed.SceneObject.SetActive(false);
@@ -91,6 +95,7 @@ public static class SelectionScreenLayout
         selection.viewParent = viewPanel;
         selection.viewScrollRect = viewGrid;
         selection.viewGridLayout = grid;
+        selection.viewGrid = cards;
         selection.viewsNoContent = viewsNoContent;
         selection.viewsFailed = viewsFailed;
         selection.projectSearch = projectSearch;
@@ -157,11 +162,11 @@ public static class SelectionScreenLayout
     }
 
     private static void AddSearchEmptyNotice(Scene scene, SceneObject panel, Theme theme, Searchbar search, SceneObject content,
-        string name, string text, float top)
+        string name, string text, float top, ISearchableEntries? entries = null)
     {
         var notice = ControlBuilders.Notice(scene, name, panel, theme, text, top).SceneObject;
         notice.SetActive(false);
-        panel.AddComponent(new SearchEmptyNotice { query = search.searchQuery, content = content, notice = notice });
+        panel.AddComponent(new SearchEmptyNotice { query = search.searchQuery, content = content, entries = entries, notice = notice });
     }
 
     private static void Square(SceneObject obj, float size)

@@ -10,8 +10,8 @@ namespace Olvex.View.Layout;
 
 /// <summary>
 /// The desktop viewer's additions: the view's name beside the back control, zoom in and out,
-/// fullscreen, and the previous and next view of the open project (buttons, Page Up and Page
-/// Down), opened as a tap on its card in the grid would open it.
+/// fullscreen, and the previous and next view of the open project in its order, among those the
+/// grid's search lets through (buttons, Page Up and Page Down), opened as a tap on its card would.
 /// </summary>
 public sealed class ViewerTools : Component
 {
@@ -56,24 +56,22 @@ public sealed class ViewerTools : Component
         else if (input.GetKeyDown(Key.PageDown)) OpenSibling(1);
     }
 
-    /// <summary>Opens the view <paramref name="step"/> cards away in the grid; nothing past either end.</summary>
+    /// <summary>Opens the view <paramref name="step"/> places away in the grid; nothing past either end.</summary>
     public void OpenSibling(int step)
     {
-        var cards = Cards();
-        int at = IndexOfOpenView(cards);
-        if (at < 0 || at + step < 0 || at + step >= cards.Count) return;
+        var views = GridViews();
+        int at = IndexOfOpenView(views);
+        if (at < 0 || at + step < 0 || at + step >= views.Count) return;
         // Hidden and shown again, the viewer closes this view and opens the next as it does from the grid.
         viewer?.SetActive(false);
-        cards[at + step].button!.OnClick.Invoke();
+        ContentManager.Instance?.projectSelection?.OpenView(views[at + step]);
         if (viewer is { ActiveSelf: false }) viewer.SetActive(true);
     }
 
     private void ShowTitle(ContentManager content)
     {
         if (title is null || titlePill is null) return;
-        string name = content.Views.FirstOrDefault(v => v.FileLink.ToString("D") == content.selectedViewName)?.Name
-            ?? Cards().FirstOrDefault(c => c.fileLink.ToString("D") == content.selectedViewName)?.Name
-            ?? "";
+        string name = content.Views.FirstOrDefault(v => v.FileLink.ToString("D") == content.selectedViewName)?.Name ?? "";
         title.Text = name;
         titlePill.SceneObject.SetActive(name.Length > 0);
         var size = titlePill.Rect.SizeDelta;
@@ -82,28 +80,22 @@ public sealed class ViewerTools : Component
 
     private void RefreshSiblingButtons()
     {
-        var cards = Cards();
-        int at = IndexOfOpenView(cards);
+        var views = GridViews();
+        int at = IndexOfOpenView(views);
         if (previousButton is not null) previousButton.Interactable = at > 0;
-        if (nextButton is not null) nextButton.Interactable = at >= 0 && at < cards.Count - 1;
+        if (nextButton is not null) nextButton.Interactable = at >= 0 && at < views.Count - 1;
     }
 
-    /// <summary>The grid's cards in their order, without those the search hides.</summary>
-    private static List<ViewEntry> Cards()
-    {
-        var grid = ContentManager.Instance?.projectSelection?.viewScrollRect?.Content;
-        if (grid is null) return new();
-        return grid.Children
-            .Where(child => child.ActiveSelf && !child.IsDestroyed)
-            .Select(child => child.GetComponent<ViewEntry>())
-            .Where(entry => entry is { button: not null })
-            .ToList()!;
-    }
+    /// <summary>The open project's views in its order, without those the search hides.</summary>
+    private static IReadOnlyList<Models.View> GridViews() =>
+        ContentManager.Instance?.projectSelection?.viewGrid?.Matches() ?? Array.Empty<Models.View>();
 
-    private static int IndexOfOpenView(List<ViewEntry> cards)
+    private static int IndexOfOpenView(IReadOnlyList<Models.View> views)
     {
         string open = ContentManager.Instance?.selectedViewName ?? "";
-        return cards.FindIndex(c => c.fileLink.ToString("D") == open);
+        for (int i = 0; i < views.Count; i++)
+            if (views[i].FileLink.ToString("D") == open) return i;
+        return -1;
     }
 
     private PitchYawController? Look() =>

@@ -72,6 +72,14 @@ public sealed class EndToEndHostileServiceTests(ITestOutputHelper output)
             {
                 await OpenProject(app, 5000);
                 await app.WaitFor("*/ViewGrid/Content/View 0000/Loading", active: false);
+                // Halfway down and at the end, the cards there are made as they come into view.
+                await WheelUntilShown(app, "View 2500");
+                await app.Screenshot("grid-5000-middle");
+                await WheelUntilShown(app, "View 4999");
+                await app.WaitFor("*/ViewGrid/Content/View 4999/Loading", active: false);
+                await app.Screenshot("grid-5000-end");
+                var cards = (await app.Tree()).Nodes.Count(n => n.Has("ViewEntry"));
+                Assert.InRange(cards, 1, 200);
             }),
     };
 
@@ -198,7 +206,19 @@ public sealed class EndToEndHostileServiceTests(ITestOutputHelper output)
         await SignIn(app);
         await app.WaitForSelection();
         await app.Click($"*/ProjectList/Content/Acme/{EndToEndHostileService.Project}");
-        await app.WaitFor($"*/ViewGrid/Content/View {views - 1:D4}", timeoutSeconds: 60);
+        await app.WaitFor("*/ViewGrid/Content/View 0000", timeoutSeconds: 60);
+    }
+
+    /// <summary>Turns the wheel over the grid, thirty notches at a time (less than the band of cards near the screen), until the view's card is shown.</summary>
+    private static async Task WheelUntilShown(EndToEndApp app, string view)
+    {
+        for (int turn = 0; turn < 400; turn++)
+        {
+            if ((await app.Tree()).ShownViews().Contains(view)) return;
+            await app.Do("wheel", new { path = "*/ViewGrid", notches = -30 });
+            await app.Frames(2);
+        }
+        Assert.Fail($"The wheel never brought {view} into the grid.");
     }
 
     /// <summary>8192 x 8192 of one grey: a few hundred kilobytes that decode to 256 MiB.</summary>

@@ -18,7 +18,7 @@ public sealed class PlatformBrowserTests
     {
         var started = new List<ProcessStartInfo>();
         var browser = new DesktopBrowser(new CapturingLogger(), info => { started.Add(info); return null; });
-        browser.Open(url);
+        Assert.Equal(opened, browser.Open(url));
         Assert.Equal(opened, started.Count == 1);
         if (opened && !OperatingSystem.IsWindows())
         {
@@ -26,5 +26,14 @@ public sealed class PlatformBrowserTests
             Assert.Equal([url], started[0].ArgumentList);
             Assert.True(started[0].RedirectStandardOutput && started[0].RedirectStandardError);
         }
+    }
+
+    [Fact]
+    public void A_missing_handler_is_logged_and_reported_as_not_opened()
+    {
+        var log = new CapturingLogger();
+        var browser = new DesktopBrowser(log, _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+        Assert.False(browser.Open("https://account.olvex.example/Account/ForgotPassword"));
+        Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "No browser could be started"));
     }
 }

@@ -8,8 +8,8 @@ public sealed class RenderingSphereBandsTests
 {
     [Theory]
     [InlineData(4096, int.MaxValue)] // one texture round the whole sphere
-    [InlineData(8192, 2304)]         // strips
-    [InlineData(6000, 2304)]         // strips of uneven columns
+    [InlineData(8192, TextureUploader.StripColumns)] // the strips a panorama goes up in
+    [InlineData(6000, TextureUploader.StripColumns)] // strips of uneven columns
     public void Every_direction_falls_in_one_band_that_samples_the_tile_holding_its_column(int width, int stripColumns)
     {
         var tiles = TilePlan.Plan(width, width / 2, 16384, stripColumns)!

@@ -10,7 +10,8 @@ public sealed class RenderingTilePlanTests
     [InlineData(2048, 1024, 1024, int.MaxValue, 3, 1024)]
     [InlineData(8192, 4096, 16384, 2304, 4, 2304)]    // narrow strips on request
     [InlineData(6000, 3000, 16384, 2304, 3, 2304)]
-    [InlineData(16384, 8192, 16384, 2304, 4, 4608)]   // too many narrow strips: twice as wide
+    [InlineData(8192, 4096, 16384, 1216, 8, 1216)]
+    [InlineData(32768, 16384, 16384, 1216, 15, 2432)] // too many narrow strips: twice as wide
     public void Strips_cover_every_column_once_and_fit_the_gpu(int width, int height, int max, int stripColumns, int expectedTiles, int widest)
     {
         var plan = TilePlan.Plan(width, height, max, stripColumns)!;
@@ -30,7 +31,7 @@ public sealed class RenderingTilePlanTests
 
     [Theory]
     [InlineData(4096, 4096, 2048)]   // taller than the GPU allows
-    [InlineData(65536, 1024, 4096)]  // more strips than the shader samples
+    [InlineData(65536, 1024, 4096)]  // more strips than a picture is cut into
     public void Pictures_that_cannot_be_tiled_are_refused(int width, int height, int max) =>
         Assert.Null(TilePlan.Plan(width, height, max));
 }

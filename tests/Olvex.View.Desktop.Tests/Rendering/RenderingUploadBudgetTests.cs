@@ -51,7 +51,33 @@ public sealed class RenderingUploadBudgetTests
     public void Time_runs_the_budget_out_before_the_bytes_do()
     {
         var budget = new UploadBudget(long.MaxValue / 4, TimeSpan.FromTicks(1));
-        budget.TakeFrame(System.Diagnostics.Stopwatch.GetTimestamp() - System.Diagnostics.Stopwatch.Frequency);
+        budget.Charge(0, System.Diagnostics.Stopwatch.GetTimestamp() - System.Diagnostics.Stopwatch.Frequency);
         Assert.True(budget.Exhausted(first: false));
+    }
+
+    [Fact]
+    public void Work_is_afforded_while_what_it_is_expected_to_take_fits_the_time_left()
+    {
+        long second = System.Diagnostics.Stopwatch.Frequency;
+        var budget = new UploadBudget(long.MaxValue / 4, TimeSpan.FromSeconds(10));
+        budget.Charge(0, System.Diagnostics.Stopwatch.GetTimestamp() - 4 * second);
+        Assert.True(budget.Affords(5 * second));
+        Assert.False(budget.Affords(7 * second));
+        budget.Unlimited(() => Assert.True(budget.Affords(100 * second)));
+    }
+
+    [Fact]
+    public void A_closed_frame_takes_nothing_more_until_the_next_but_start_up_work_still_goes()
+    {
+        var budget = new UploadBudget(1000, TimeSpan.FromSeconds(10));
+        budget.Close();
+        Assert.True(budget.Exhausted(first: true));
+        Assert.False(budget.Untouched);
+        budget.Widen(2);
+        Assert.False(budget.Affords(1));
+        budget.Unlimited(() => Assert.False(budget.Exhausted(first: false)));
+        budget.Refill();
+        Assert.False(budget.Exhausted(first: true));
+        Assert.True(budget.Untouched);
     }
 }

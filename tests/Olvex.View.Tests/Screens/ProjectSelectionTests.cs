@@ -3,6 +3,7 @@ using Olvex.Runtime.Services;
 using Olvex.Runtime.UI;
 using Olvex.View.Common;
 using Olvex.View.Tests.Support;
+using Olvex.View.UI;
 using static Olvex.View.Tests.Screens.ContentAnswers;
 
 namespace Olvex.View.Tests.Screens;
@@ -125,10 +126,10 @@ public class ProjectSelectionTests
     }
 
     [Theory]
-    [InlineData(1, 2)]
+    [InlineData(1, 1)]
     [InlineData(2, 2)]
     [InlineData(3, 3)]
-    public void Tablet_shows_both_panels_a_two_column_grid_and_a_spacer_after_a_single_view(int views, int children)
+    public void Tablet_shows_both_panels_and_a_two_column_grid_even_for_a_single_view(int views, int children)
     {
         var service = OneProject(Enumerable.Range(0, views).Select(i => ViewJson("V" + i, Guid.NewGuid())).ToArray());
         using var app = SignedIn(service, DeviceProfile.IPad);
@@ -138,6 +139,8 @@ public class ProjectSelectionTests
 
         Assert.Equal(children, app.Cards().Count);
         Assert.Equal(2, app.Host.Get<GridLayoutGroup>(SelectionPaths.ViewGrid).ConstraintCount);
+        float gridWidth = app.Host.Find(SelectionPaths.ViewGrid).Rect.ScreenRect.Width;
+        Assert.InRange(app.Cards()[0].Rect.ScreenRect.Width, gridWidth * 0.4f, gridWidth * 0.5f);
         Assert.True(app.Shown("Selection/ProjectPanel") && app.Shown("Selection/ViewPanel"));
         Assert.Equal("Hi there", app.Host.Get<Label>("Selection/Header/Title").Text);
         Assert.False(app.Shown("Selection/Header/BackButtonFade"));
@@ -160,6 +163,22 @@ public class ProjectSelectionTests
     }
 
     [Fact]
+    public void A_long_answer_with_one_bad_view_is_refused_whole_and_the_grid_says_so()
+    {
+        // Long enough to be read on a worker thread; the last view's rotation is not a number.
+        var views = Enumerable.Range(0, 500).Select(i => ViewJson("V" + i, Guid.NewGuid())).ToList();
+        views.Add(ViewJson("Bad", Guid.NewGuid()).Replace("\"startRotation\":0", "\"startRotation\":\"x\"", StringComparison.Ordinal));
+        Assert.Contains("\"x\"", views[^1], StringComparison.Ordinal);
+        using var app = SignedIn(OneProject(views.ToArray()));
+        app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
+        app.RunUntil(() => app.Shown("*/ViewsFailed"), "the failure notice");
+
+        Assert.Empty(app.Cards());
+        Assert.True(app.Log.Contains(LogLevel.Error, "The views answer could not be read"));
+        Assert.Equal(SignInController.NetworkError, app.StatusText);
+    }
+
+    [Fact]
     public void The_grid_keeps_the_project_opened_last_when_answers_cross()
     {
         var service = OneProject(ViewJson("Old", Guid.NewGuid()))
@@ -172,7 +191,7 @@ public class ProjectSelectionTests
         app.Http.ReleaseAll();
         app.Settle();
 
-        Assert.Equal("New, Spacer", app.ShownCards());
+        Assert.Equal("New", app.ShownCards());
         Assert.Equal(6, app.Content.selectedProjectId);
     }
 
@@ -194,7 +213,7 @@ public class ProjectSelectionTests
     {
         using var app = SignedIn(OneProject(ViewJson("Garden", Guid.NewGuid())), DeviceProfile.IPad);
         app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
-        app.RunUntil(() => app.Cards().Count == 2, "the grid");
+        app.RunUntil(() => app.Cards().Count == 1, "the grid");
         app.Host.Click("Selection/Header/SignOutButton");
         app.Host.Click("*/ContinueButton");
         app.Host.Step();

@@ -215,9 +215,10 @@ public class SearchAndFilterAgreementTests
         app.Host.Type("*/ViewSearch/Query", "gar");
         Assert.Equal("Garden, Garage", app.ShownCards());
 
-        int fetches = app.Http.Requests.Count;
+        int ViewFetches() => app.Http.Requests.Count(r => r.Url.Contains("/v2/views", StringComparison.Ordinal));
+        int fetches = ViewFetches();
         selection.RefreshFeed();
-        app.RunUntil(() => app.Http.Requests.Count > fetches && app.Cards().Count == 4, "the grid to be fetched again");
+        app.RunUntil(() => ViewFetches() > fetches && !app.LoadingShown, "the grid to be fetched again");
         app.Settle(5);
         Assert.Equal("gar", app.Host.Get<InputField>("*/ViewSearch/Query").Text);
         Assert.Equal("Garden, Garage", app.ShownCards());

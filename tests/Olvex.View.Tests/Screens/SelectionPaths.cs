@@ -11,7 +11,8 @@ internal static class SelectionPaths
 
     public static IReadOnlyList<SceneObject> Headings(this TestApp app) => Live(app.Host.Find(ProjectList));
 
-    public static IReadOnlyList<SceneObject> Cards(this TestApp app) => Live(app.Host.Find(ViewGrid));
+    /// <summary>The cards that exist for the user: the grid keeps spare ones hidden.</summary>
+    public static IReadOnlyList<SceneObject> Cards(this TestApp app) => Live(app.Host.Find(ViewGrid)).Where(c => c.ActiveSelf).ToList();
 
     /// <summary>Names of the shown headings with the names of their shown projects.</summary>
     public static string ShownList(this TestApp app) => string.Join(" | ",

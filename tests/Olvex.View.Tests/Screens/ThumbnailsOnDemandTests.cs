@@ -1,5 +1,6 @@
 using Olvex.Runtime.Services;
 using Olvex.Runtime.UI;
+using Olvex.View.Common;
 using Olvex.View.Models;
 using Olvex.View.Tests.Support;
 using static Olvex.View.Tests.Screens.ContentAnswers;
@@ -11,7 +12,7 @@ public sealed class ThumbnailsOnDemandTests
     private const int ViewCount = 120;
     private static readonly int ThumbnailBytes = Thumbnail().Length - 12;
 
-    private static (TestApp App, List<Guid> Links) OpenLongProject(long thumbnailMemory)
+    private static (TestApp App, List<Guid> Links) OpenLongProject(long thumbnailMemory, DeviceProfile? device = null)
     {
         var links = Enumerable.Range(0, ViewCount).Select(_ => Guid.NewGuid()).ToList();
         var service = OneProject(links.Select((l, i) => ViewJson($"View {i:D3}", l)).ToArray());
@@ -21,9 +22,9 @@ public sealed class ThumbnailsOnDemandTests
                 .On($"/files/{link:N}", Answers.Empty(200).With(Thumbnail()));
         }
 
-        var app = SignedIn(service, DeviceProfile.IPhone, o => o.Settings.MaxThumbnailMemoryBytes = thumbnailMemory);
+        var app = SignedIn(service, device ?? DeviceProfile.IPhone, o => o.Settings.MaxThumbnailMemoryBytes = thumbnailMemory);
         app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
-        app.RunUntil(() => app.Cards().Count == ViewCount, "the grid");
+        app.RunUntil(() => app.Cards().Count > 0, "the grid");
         app.Settle();
         return (app, links);
     }
@@ -33,6 +34,9 @@ public sealed class ThumbnailsOnDemandTests
         var image = card.Find("Thumbnail")!.GetComponent<Image>()!;
         return image.SceneObject.ActiveSelf && image.Sprite?.Name != ViewEntry.PlaceholderSpriteName;
     }
+
+    /// <summary>Whether the card of the view named so exists and shows its picture.</summary>
+    private static bool ShowsPicture(TestApp app, string view) => app.Cards().FirstOrDefault(c => c.Name == view) is { } card && ShowsPicture(card);
 
     private static int PicturesFetched(TestApp app) => app.Http.Requests.Count(r => Answers.PathOf(r).StartsWith("/files/", StringComparison.Ordinal));
 
@@ -44,11 +48,11 @@ public sealed class ThumbnailsOnDemandTests
         {
             int first = PicturesFetched(app);
             Assert.InRange(first, 1, ViewCount / 2);
-            Assert.True(ShowsPicture(app.Cards()[0]));
-            Assert.False(ShowsPicture(app.Cards()[^1]));
+            Assert.True(ShowsPicture(app, "View 000"));
+            Assert.DoesNotContain(app.Cards(), c => c.Name == "View 119");
 
             app.Host.Get<ScrollRect>("Selection/ViewPanel/ViewGrid").NormalizedPosition = 0;
-            app.RunUntil(() => ShowsPicture(app.Cards()[^1]), "the last card's thumbnail");
+            app.RunUntil(() => ShowsPicture(app, "View 119"), "the last card's thumbnail");
             Assert.True(PicturesFetched(app) > first);
         }
     }
@@ -62,18 +66,49 @@ public sealed class ThumbnailsOnDemandTests
         {
             var scroll = app.Host.Get<ScrollRect>("Selection/ViewPanel/ViewGrid");
             scroll.NormalizedPosition = 0;
-            app.RunUntil(() => ShowsPicture(app.Cards()[^1]), "the last card's thumbnail");
+            app.RunUntil(() => ShowsPicture(app, "View 119"), "the last card's thumbnail");
             app.Settle();
 
             Assert.InRange(app.Content.thumbnailMemory.InUse, 1, app.Content.thumbnailMemory.Capacity);
             Assert.InRange(app.Cards().Count(ShowsPicture), 1, 8);
-            Assert.False(ShowsPicture(app.Cards()[0]));
+            Assert.False(ShowsPicture(app, "View 000"));
 
             int fetchesOfFirst() => app.Http.Requests.Count(r => Answers.PathOf(r) == $"/files/{links[0]:N}");
             Assert.Equal(1, fetchesOfFirst());
             scroll.NormalizedPosition = 1;
-            app.RunUntil(() => ShowsPicture(app.Cards()[0]), "the first card's thumbnail again");
+            app.RunUntil(() => ShowsPicture(app, "View 000"), "the first card's thumbnail again");
             Assert.Equal(2, fetchesOfFirst());
+        }
+    }
+
+    [Fact]
+    public void Only_a_few_thumbnails_are_on_their_way_at_once_and_the_cards_on_the_screen_go_first()
+    {
+        // The desktop's grid of three columns: more cards on the screen than places.
+        var (app, links) = OpenLongProject(thumbnailMemory: 1L << 30, new TestAppOptions().Device);
+        using (app)
+        {
+            int AddressRequests() => app.Http.Requests.Count(r => Answers.PathOf(r).StartsWith("/v2/image/", StringComparison.Ordinal));
+            int before = AddressRequests();
+            app.Http.Hold = true;
+            var scroll = app.Host.Get<ScrollRect>("Selection/ViewPanel/ViewGrid");
+            scroll.NormalizedPosition = 0.5f;
+            app.Settle();
+
+            // Many cards near the middle want a picture; only the limit's worth ask for one.
+            var view = app.Host.Find("Selection/ViewPanel/ViewGrid").Rect.ScreenRect;
+            var onScreen = app.Cards().Where(c => c.Rect.ScreenRect.IntersectsWith(view)).ToList();
+            Assert.True(onScreen.Count > ThumbnailDownloads.DefaultLimit, $"{onScreen.Count} cards on the screen");
+            Assert.Equal(ThumbnailDownloads.DefaultLimit, AddressRequests() - before);
+            var asked = app.Http.Requests.Skip(before).Select(Answers.PathOf).ToList();
+            foreach (var card in onScreen.Take(ThumbnailDownloads.DefaultLimit / 2))
+            {
+                int index = int.Parse(card.Name["View ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Contains($"/v2/image/12/thumbnails/{links[index]:D}", asked);
+            }
+
+            app.Http.ReleaseAll();
+            app.RunUntil(() => app.Cards().Where(c => c.GetComponent<ViewEntry>()!.IsInView).All(ShowsPicture), "every near card's thumbnail");
         }
     }
 

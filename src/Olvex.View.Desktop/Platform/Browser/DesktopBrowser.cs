@@ -6,7 +6,8 @@ namespace Olvex.View.Desktop.Platform.Browser;
 
 /// <summary>
 /// Opens https pages with the system's handler (xdg-open, open, the Windows shell); any other
-/// address is refused. The handler's output is captured into our log at debug level.
+/// address is refused. The handler's output is captured into our log at debug level. Open says
+/// false when the page went nowhere: a refused address, or no handler that could be started.
 /// </summary>
 public sealed class DesktopBrowser : IBrowser
 {
@@ -19,18 +20,18 @@ public sealed class DesktopBrowser : IBrowser
         this.start = start ?? Process.Start;
     }
 
-    public void Open(string url)
+    public bool Open(string url)
     {
         if (!IsHttps(url))
         {
             log.LogWarning("Only https pages are opened; this address is refused.");
-            return;
+            return false;
         }
         var info = StartInfoFor(url);
         try
         {
             var process = start(info);
-            if (process is null) return;
+            if (process is null) return true;
             if (info.RedirectStandardOutput)
             {
                 process.OutputDataReceived += (_, e) => { if (e.Data is not null) log.LogDebug("{Handler}: {Line}", info.FileName, e.Data); };
@@ -40,10 +41,12 @@ public sealed class DesktopBrowser : IBrowser
                 process.BeginOutputReadLine();
                 process.BeginErrorReadLine();
             }
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.LogWarning("No browser could be started ({Error}).", ex.Message);
+            return false;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Olvex.Runtime;
@@ -94,6 +95,37 @@ public sealed class ServiceCall : IDisposable
             return false;
         }
     }
+
+    /// <summary>
+    /// As <see cref="TryRead"/>, for an answer that may be long (a project's thousands of views): a
+    /// body of <see cref="BackgroundReadChars"/> or more is read on a worker thread while the routine
+    /// waits, so the frames go on meanwhile; a shorter one is read at once. <paramref name="done"/>
+    /// gets the value when the read succeeded; after a failure it is not called (logged once).
+    /// </summary>
+    public IEnumerator ReadAside<T>(Func<string, T> read, ILogger log, Action<T> done)
+    {
+        if (!Succeeded) yield break;
+        string body = exchange.Text;
+        if (body.Length < BackgroundReadChars)
+        {
+            if (TryRead(read, log, out var value)) done(value);
+            yield break;
+        }
+        var reading = Task.Run(() => read(body));
+        yield return new WaitUntil(() => reading.IsCompleted);
+        if (reading.IsCompletedSuccessfully)
+        {
+            done(reading.Result);
+            yield break;
+        }
+        var error = reading.Exception!.GetBaseException();
+        if (error is OutOfMemoryException) throw error;
+        MarkUnreadable(error.Message);
+        LogFailure(log);
+    }
+
+    /// <summary>The length of body from which <see cref="ReadAside"/> reads on a worker thread.</summary>
+    public const int BackgroundReadChars = 64 * 1024;
 
     /// <summary>The decoded picture of a successful picture request (a new texture the caller owns), or none.</summary>
     public Texture2D? TakeTexture() => Succeeded ? exchange.TakeTexture() : null;

@@ -46,6 +46,8 @@ public sealed class ContentManager : Component
     public long maxPanoramaBytes = 300L * 1000 * 1000;
     /// <summary>The decoded pixels all live thumbnails may hold together.</summary>
     public ThumbnailMemory thumbnailMemory = new();
+    /// <summary>The thumbnails on their way at once.</summary>
+    public ThumbnailDownloads thumbnailDownloads = new();
 
     public MeshRenderer? environment;
     public Quaternion environmentRotation = Quaternion.Identity;

@@ -12,7 +12,8 @@ namespace Olvex.View.Models;
 /// <summary>
 /// One card of the view grid: thumbnail, name, date and up to three tag chips. The thumbnail is
 /// fetched once the card is in view (or within a screen of it), decoded at most at the size the
-/// card shows it, and counted against the memory all thumbnails share.
+/// card shows it, and counted against the memory all thumbnails share. The grid shows another
+/// view on the same card as it scrolls (<see cref="Init"/> again): the old picture is let go.
 /// </summary>
 public sealed class ViewEntry : Entry, IThumbnailHolder
 {
@@ -46,12 +47,15 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
     public long LastSeenFrame { get; private set; }
 
     /// <summary>Whether the card is on the screen or within one viewport's height of it.</summary>
-    public bool IsInView => ActiveInHierarchy && NearViewport();
+    public bool IsInView => ActiveInHierarchy && NearViewport(out _);
 
     private bool ActiveInHierarchy => SceneObject is { IsGone: false, ActiveInHierarchy: true };
 
     /// <summary>The downloaded thumbnail, or null while it is on the way or when it failed.</summary>
     public Texture2D? Thumbnail => downloadedTexture is { IsDisposed: false } t ? t : null;
+
+    /// <summary>The view the card shows, or null before the first <see cref="Init"/>.</summary>
+    public View? View { get; private set; }
 
     /// <summary>The view's tags, all of them; empty when the view has none.</summary>
     public IReadOnlyList<string> Tags { get; private set; } = Array.Empty<string>();
@@ -63,6 +67,9 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
 
     public void Init(View view)
     {
+        if (ReferenceEquals(View, view)) return;
+        if (View is not null) LetGoOfView();
+        View = view;
         SceneObject.Name = view.Name ?? "";
         Name = view.Name ?? "";
         LastChanged = view.LastChanged;
@@ -72,9 +79,9 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         title!.Text = SceneObject.Name;
         lastChangedDate!.Text = LastChanged.ToString("G", CultureInfo.CurrentCulture);
         SetTags(Tags);
-        if (thumbnail?.Sprite?.Name == PlaceholderSpriteName)
+        if (placeholderSprite is not null || thumbnail?.Sprite?.Name == PlaceholderSpriteName)
         {
-            placeholderSprite = thumbnail.Sprite;
+            placeholderSprite ??= thumbnail!.Sprite;
             ShowLoading();
             thumbnailWorkspaceId = view.WorkspaceId;
             thumbnailFileName = fileLink.ToString("D");
@@ -86,14 +93,18 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
     protected override void Update()
     {
         if (thumbnailFileName is null) return;
-        bool inView = NearViewport();
+        bool inView = NearViewport(out bool onScreen);
         if (inView)
         {
             LastSeenFrame = Scene.Time.FrameCount;
             if (!wasInView) waitForNextVisit = false;
         }
         wasInView = inView;
-        if (inView && thumbnailWanted && !downloading && !waitForNextVisit) DownloadAndSetSprite(thumbnail, thumbnailWorkspaceId, ContentManager.ThumbnailDirectory, thumbnailFileName);
+        if (inView && thumbnailWanted && !downloading && !waitForNextVisit
+            && ContentManager.Instance!.thumbnailDownloads.TryBegin(this, onScreen))
+        {
+            DownloadAndSetSprite(thumbnail, thumbnailWorkspaceId, ContentManager.ThumbnailDirectory, thumbnailFileName);
+        }
     }
 
     void IThumbnailHolder.GiveUpThumbnail()
@@ -104,8 +115,46 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         thumbnailWanted = true;
     }
 
-    private bool NearViewport()
+    /// <summary>Lets go of the view and its picture: the card waits, hidden, to show another.</summary>
+    public void Forget()
     {
+        if (View is null) return;
+        LetGoOfView();
+        View = null;
+        SceneObject.Name = "ViewEntry";
+    }
+
+    /// <summary>Drops what the card held for its last view: the picture, its download and its tag chips.</summary>
+    private void LetGoOfView()
+    {
+        StopAllRoutines();
+        EndDownload();
+        wasInView = false;
+        waitForNextVisit = false;
+        ContentManager.Instance?.thumbnailMemory.Release(this);
+        downloadedTexture?.Dispose();
+        downloadedTexture = null;
+        if (thumbnail is not null) thumbnail.Sprite = placeholderSprite;
+        var chips = tagArea?.Children;
+        if (chips is null) return;
+        for (int i = chips.Count - 1; i >= 0; i--)
+        {
+            chips[i].SetActive(false);
+            Scene.Destroy(chips[i]);
+        }
+    }
+
+    /// <summary>A download on the way (or none) is over: its place is free for another card.</summary>
+    private void EndDownload()
+    {
+        downloading = false;
+        ContentManager.Instance?.thumbnailDownloads.End(this);
+    }
+
+    /// <summary>Whether the card is within one viewport's height of the screen; <paramref name="onScreen"/>: whether on it.</summary>
+    private bool NearViewport(out bool onScreen)
+    {
+        onScreen = false;
         if (!scrollLooked)
         {
             scrollLooked = true;
@@ -115,8 +164,10 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         var card = SceneObject.Rect.ScreenRect;
         // Not laid out yet: wait for the frame that places it.
         if (card.Width <= 0 || card.Height <= 0) return false;
+        onScreen = true;
         if (scroll is null) return true;
         var view = (scroll.Viewport ?? scroll.SceneObject).Rect.ScreenRect;
+        onScreen = card.IntersectsWith(view);
         float margin = view.Height;
         return card.Bottom >= view.Top - margin && card.Top <= view.Bottom + margin
             && card.Right >= view.Left && card.Left <= view.Right;
@@ -168,7 +219,7 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         downloading = true;
         StartRoutine(content.DownloadImageRoutine(workspaceId, directory, fileName, ThumbnailBound(), texture =>
         {
-            downloading = false;
+            EndDownload();
             thumbnailWanted = false;
             if (texture is not null)
             {
@@ -209,13 +260,14 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         StopAllRoutines();
         if (downloading)
         {
-            downloading = false;
+            EndDownload();
             thumbnailWanted = true;
         }
     }
 
     protected override void OnDestroy()
     {
+        ContentManager.Instance?.thumbnailDownloads.End(this);
         ContentManager.Instance?.thumbnailMemory.Release(this);
         downloadedTexture?.Dispose();
         downloadedTexture = null;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
@@ -46,6 +45,8 @@ public sealed class ProjectSelection : Component
     public SceneObject? viewParent;
     public ScrollRect? viewScrollRect;
     public GridLayoutGroup? viewGridLayout;
+    /// <summary>The project's views as cards: only those near the screen exist.</summary>
+    public ViewGrid? viewGrid;
     public Label? viewsNoContent;
     /// <summary>Says the views could not be fetched, when the grid is empty.</summary>
     public Label? viewsFailed;
@@ -61,10 +62,6 @@ public sealed class ProjectSelection : Component
 
     private bool populationRunning;
     private int viewsRequestNumber;
-    private bool viewCardsComplete = true;
-
-    /// <summary>The time a frame may spend building view cards before the rest waits for the next frame.</summary>
-    public TimeSpan cardSliceBudget = TimeSpan.FromMilliseconds(8);
 
     // Whether the user's last step opened a project (on a phone: the view panel is the one shown).
     // The panels, the header and the back button follow it whichever step runs first.
@@ -78,8 +75,6 @@ public sealed class ProjectSelection : Component
     private static bool IsTablet => DeviceManager.Instance is { IsTablet: true };
 
     private SceneObject ProjectList => projectScrollRect!.Content!;
-
-    private SceneObject ViewGrid => viewScrollRect!.Content!;
 
     protected override void Awake()
     {
@@ -97,8 +92,6 @@ public sealed class ProjectSelection : Component
             StartRoutine(PopulateContentRoutine());
         // The open project's views stopped on their way when the screen was left before they came.
         if (projectOpen && Content.Views.Count == 0) StartRoutine(FetchViews(Content.selectedProjectId));
-        // Or the screen was left while its cards were being built: build them again.
-        else if (projectOpen && !viewCardsComplete) StartRoutine(PopulateViews(Content.Views, viewsRequestNumber));
     }
 
     protected override void Start()
@@ -111,6 +104,8 @@ public sealed class ProjectSelection : Component
         // A link may have opened a project before this first start: keep what it asked for.
         ShowPanels();
         viewGridLayout!.ConstraintCount = tablet ? 2 : 1;
+        viewGrid!.open = OpenView;
+        viewGrid.cardTemplate = viewEntry;
         projectBackground!.SceneObject.SetActive(tablet);
     }
 
@@ -123,7 +118,7 @@ public sealed class ProjectSelection : Component
     {
         if (!string.IsNullOrEmpty(NativeLinker.KeychainGet(ContentManager.TokenKey))) return;
         DestroyChildren(ProjectList);
-        DestroyChildren(ViewGrid);
+        viewGrid!.Clear();
         Content.Workspaces.Clear();
         Content.Clients.Clear();
         Content.Projects.Clear();
@@ -156,10 +151,10 @@ public sealed class ProjectSelection : Component
         Content.selectedProjectName = projectName;
         Content.selectedProjectId = projectId;
         if (Content.Views.Count > 0) Content.Views.Clear();
-        // The query typed for the last project's views does not carry over to this one's. Cleared
-        // first: clearing shows every card, and the old ones are to stay hidden until destroyed.
+        // The query typed for the last project's views does not carry over to this one's.
         viewSearch?.ClearSearch();
-        DestroyChildren(ViewGrid);
+        viewGrid!.Clear();
+        viewGrid.ScrollToTop();
         StartRoutine(FetchViews(Content.selectedProjectId));
         if (!IsTablet) headerTitle!.Text = Content.selectedProjectName;
         ShowPanels();
@@ -171,7 +166,7 @@ public sealed class ProjectSelection : Component
         if (IsTablet) return;
         projectOpen = false;
         ShowPanels();
-        if (ProjectList.Children.Count == 0 || ViewGrid.Children.Count == 0) RefreshFeed();
+        if (ProjectList.Children.Count == 0 || viewGrid!.EntryCount == 0) RefreshFeed();
         headerTitle!.Text = "Hi " + Content.username;
     }
 
@@ -184,6 +179,14 @@ public sealed class ProjectSelection : Component
             null,
             "Sign out",
             "Cancel");
+    }
+
+    /// <summary>Opens <paramref name="view"/> as a tap on its card does; its thumbnail, when a card holds it, shows first.</summary>
+    public void OpenView(Models.View view)
+    {
+        // The thumbnail already in memory is the first picture the viewer shows.
+        ContentManager.Instance?.ShowPanoramaPlaceholder(viewGrid?.CardOf(view)?.Thumbnail);
+        SelectView(view.FileLink.ToString("D"), view.StartRotation, view.WorkspaceId);
     }
 
     public static void SelectView(string fileLink, float startRotation, long workspaceId)
@@ -312,23 +315,29 @@ public sealed class ProjectSelection : Component
         yield return request.Send();
         // Only the project opened last may fill the grid.
         if (requestNumber != viewsRequestNumber) yield break;
-        if (!ReadList<Models.View>(request, null, out var views))
+        List<Models.View>? views = null;
+        bool read = false;
+        // Thousands of views are read off the frame loop.
+        yield return StartRoutine(request.ReadAside(ContentJson.ReadList<Models.View>, Log, list => (views, read) = (list, true)));
+        if (requestNumber != viewsRequestNumber) yield break;
+        if (!read)
         {
+            request.LogFailure(Log);
             // The grid keeps what it shows; an empty one says why.
             ShowFailure();
-            if (!ViewGrid.Children.Any(c => c.ActiveSelf && !c.IsGone)) viewsFailed?.SceneObject.SetActive(true);
+            if (viewGrid!.EntryCount == 0) viewsFailed?.SceneObject.SetActive(true);
             yield break;
         }
         if (views is { Count: > 0 })
         {
             Content.Views = views;
             InterfaceManager.Instance!.popUp!.Dismiss();
-            yield return StartRoutine(PopulateViews(Content.Views, requestNumber));
+            viewGrid!.Show(views);
         }
         else
         {
             Content.Views.Clear();
-            DestroyChildren(ViewGrid);
+            viewGrid!.Clear();
             viewsNoContent.SceneObject.SetActive(true);
         }
     }
@@ -397,53 +406,6 @@ public sealed class ProjectSelection : Component
         if (workspaceDropdown.SelectedText != chosen)
             kept = Math.Max(0, workspaceDropdown.Options.ToList().IndexOf(chosen));
         workspaceDropdown.SetValueWithoutNotify(kept);
-    }
-
-    /// <summary>
-    /// Builds the grid's cards a slice a frame, each slice within <see cref="cardSliceBudget"/>,
-    /// so a project of thousands of views never stops the window. Ends early when another
-    /// project was opened meanwhile (<paramref name="requestNumber"/> is no longer the latest).
-    /// </summary>
-    private IEnumerator PopulateViews(List<Models.View> views, int requestNumber)
-    {
-        viewCardsComplete = false;
-        DestroyChildren(ViewGrid);
-        var slice = Stopwatch.StartNew();
-        for (int i = 0; i < views.Count; i++)
-        {
-            AddViewCard(views[i]);
-            if (i + 1 < views.Count && slice.Elapsed >= cardSliceBudget)
-            {
-                viewSearch?.Search();
-                yield return null;
-                if (requestNumber != viewsRequestNumber) yield break;
-                slice.Restart();
-            }
-        }
-        viewSearch?.Search();
-        if (IsTablet && views.Count == 1)
-        {
-            var spacer = Scene.CreateObject("Spacer", ViewGrid);
-            ResetScale(spacer);
-        }
-        viewCardsComplete = true;
-    }
-
-    private void AddViewCard(Models.View view)
-    {
-        var card = Scene.Instantiate(viewEntry!, ViewGrid);
-        var entry = card.GetComponent<ViewEntry>()!;
-        entry.Init(view);
-        ResetScale(card);
-        string fileLink = view.FileLink.ToString("D");
-        float startRotation = view.StartRotation;
-        long workspaceId = view.WorkspaceId;
-        entry.button!.OnClick.AddListener(() =>
-        {
-            // The thumbnail already in memory is the first picture the viewer shows.
-            ContentManager.Instance?.ShowPanoramaPlaceholder(entry.Thumbnail);
-            SelectView(fileLink, startRotation, workspaceId);
-        });
     }
 
     private string LoadTemplate(string name)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Olvex.Runtime;
 using Olvex.Runtime.UI;
@@ -8,8 +7,9 @@ using Olvex.View.Models;
 namespace Olvex.View.UI;
 
 /// <summary>
-/// Filters a list by showing and hiding its entries by name or by tag. An empty query is no
-/// search: it shows every entry that <see cref="admits"/> lets through.
+/// Filters a list by showing and hiding its entries by name or by tag, or hands the query to a
+/// list that filters its own data (<see cref="entries"/>). An empty query is no search: it shows
+/// every entry that <see cref="admits"/> lets through.
 /// </summary>
 public sealed class Searchbar : Component
 {
@@ -22,6 +22,9 @@ public sealed class Searchbar : Component
     public Dropdown? searchTypeDropdown;
 
     public SceneObject? searchArea;
+
+    /// <summary>A list that filters its data itself; when set, the search area's objects are left alone.</summary>
+    public ISearchableEntries? entries;
     public SearchType searchType = SearchType.Name;
     public bool tunnelDown;
 
@@ -33,7 +36,7 @@ public sealed class Searchbar : Component
 
     protected override void Start()
     {
-        if (searchArea is null)
+        if (searchArea is null && entries is null)
             Log.LogWarning("A search area has not been set. Search bar will not function. ({Context})", SceneObject.Path);
         searchTypeDropdown?.OnValueChanged.AddListener(index => searchType = (SearchType)index);
     }
@@ -45,8 +48,13 @@ public sealed class Searchbar : Component
 
     public void Search()
     {
-        if (searchArea is null) return;
         var query = searchQuery!.Text ?? "";
+        if (entries is not null)
+        {
+            entries.Filter(query.Length == 0 ? "" : SearchText.Fold(query), searchType);
+            return;
+        }
+        if (searchArea is null) return;
         if (query.Length == 0) ShowAdmitted();
         else if (searchType == SearchType.Name) SearchByName(Fold(query));
         else if (searchType == SearchType.Tag) SearchByTag(Fold(query));
@@ -55,8 +63,9 @@ public sealed class Searchbar : Component
     /// <summary>Empties the query and brings back every entry the list's own filter shows.</summary>
     public void ClearSearch()
     {
-        if (searchArea is null) return;
         searchQuery!.Text = "";
+        entries?.Filter("", searchType);
+        if (searchArea is null || entries is not null) return;
         ShowAdmitted();
     }
 
@@ -128,15 +137,7 @@ public sealed class Searchbar : Component
         }
     }
 
-    /// <summary>Lower case by the rules of the current language; the query is folded once a search, not once an entry.</summary>
-    private static string Fold(string text) => text.ToLower(CultureInfo.CurrentCulture);
+    private static string Fold(string text) => SearchText.Fold(text);
 
-    /// <summary>Case-folded substring match; the query is not trimmed.</summary>
-    private static bool Contains(string? text, string foldedQuery)
-    {
-        if (string.IsNullOrEmpty(text)) return false;
-        // Case mapping here is one UTF-16 unit for one, so a longer query cannot be in the text.
-        if (foldedQuery.Length > text.Length) return false;
-        return Fold(text).Contains(foldedQuery, StringComparison.Ordinal);
-    }
+    private static bool Contains(string? text, string foldedQuery) => SearchText.Contains(text, foldedQuery);
 }

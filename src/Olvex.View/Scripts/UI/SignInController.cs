@@ -22,6 +22,10 @@ public sealed class SignInController : Component
     public const string NetworkError = "There was a network error. Please check your connection and try again";
     public const string SigningIn = "Signing you in...";
     public const string SignInExpired = "Sign in expired. Please sign in again.";
+    /// <summary>Said when no browser takes the forgot-password page, followed by the page's address so the user can type it.</summary>
+    public const string NoBrowser = "No web browser could be opened. To reset your password, go to ";
+    /// <summary>Long enough to read an address and type it out.</summary>
+    public const float NoBrowserSeconds = 12f;
 
     public InputField? emailField;
     public InputField? passwordField;
@@ -69,8 +73,11 @@ public sealed class SignInController : Component
             () => Interfaces.ChangeInterfaceState(InterfaceState.Selection)));
     }
 
-    public void ForgotPassword() =>
-        Scene.Services.Get<IBrowser>().Open("https://" + accountHost + "/Account/ForgotPassword");
+    public void ForgotPassword()
+    {
+        string page = "https://" + accountHost + "/Account/ForgotPassword";
+        if (!Scene.Services.Get<IBrowser>().Open(page)) Interfaces.statusMessage?.ChangeMessage(NoBrowser + page, NoBrowserSeconds);
+    }
 
     private IEnumerator SignInRoutine(string email, string password, bool remember, bool redirect, Action callback)
     {

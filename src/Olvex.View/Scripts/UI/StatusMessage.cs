@@ -18,12 +18,15 @@ public sealed class StatusMessage : Component
 
     protected override void Awake() => SceneObject.SetActive(false);
 
-    public void ChangeMessage(string newMessage)
+    public void ChangeMessage(string newMessage) => ChangeMessage(newMessage, lifeTime);
+
+    /// <summary>Shows <paramref name="newMessage"/> for <paramref name="seconds"/>: longer than the usual time for a message the user has to read closely.</summary>
+    public void ChangeMessage(string newMessage, float seconds)
     {
         if (message is not null) message.Text = Shortened(newMessage);
         SceneObject.SetActive(true);
         StopAllRoutines();
-        StartRoutine(LifeCount());
+        StartRoutine(LifeCount(seconds));
     }
 
     /// <summary>The message, or its start with an ellipsis when it is longer than <see cref="MaxLength"/> (never half a surrogate pair).</summary>
@@ -35,9 +38,9 @@ public sealed class StatusMessage : Component
         return string.Concat(text.AsSpan(0, cut), "\u2026");
     }
 
-    private IEnumerator LifeCount()
+    private IEnumerator LifeCount(float seconds)
     {
-        yield return new WaitForSeconds(lifeTime);
+        yield return new WaitForSeconds(seconds);
         SceneObject.SetActive(false);
     }
 }
