@@ -27,7 +27,11 @@ public sealed unsafe class FramePresenter
     {
     }
 
+    /// <summary>How long a new window size must hold before frames are copied again.</summary>
+    public static readonly TimeSpan SettleTime = TimeSpan.FromMilliseconds(300);
+
     private int presentedWidth, presentedHeight;
+    private long sizeChangedAt;
 
     /// <summary>Whether frames can be copied to the window (and so kept in the back buffer).</summary>
     public bool Copies => copy != null;
@@ -61,7 +65,8 @@ public sealed unsafe class FramePresenter
         try
         {
             var copy = ((delegate* unmanaged<nint, nint>)getProc)(name);
-            return copy == 0 ? Swapping() : new FramePresenter(copy, getDisplay, getDrawable);
+            if (copy == 0 || !CopyErrors.Tolerate(display)) return Swapping();
+            return new FramePresenter(copy, getDisplay, getDrawable);
         }
         finally
         {
@@ -71,17 +76,20 @@ public sealed unsafe class FramePresenter
 
     /// <summary>
     /// Ends the frame begun with BeginDrawing and shows it: copied when <paramref name="keep"/> and
-    /// the display can, swapped otherwise. Reads the window's input events either way. A frame of
-    /// a new size is always swapped: the driver takes up the window's new size at a swap, and a
-    /// copy of a size its back buffer does not have yet is refused by the X server.
+    /// the display can, swapped otherwise. Reads the window's input events either way. Frames are
+    /// swapped while the window's size changes and for <see cref="SettleTime"/> after: the driver
+    /// takes up the window's size from the X server when it next draws after a swap, which during a
+    /// resize may be a size raylib has not been told of yet, and a copy of a size the back buffer
+    /// does not have is refused by the server.
     /// </summary>
     public void Present(bool keep)
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        bool sameSize = width == presentedWidth && height == presentedHeight;
+        long now = Environment.TickCount64;
+        if (width != presentedWidth || height != presentedHeight) sizeChangedAt = now;
         presentedWidth = width;
         presentedHeight = height;
-        if (!keep || copy == null || !sameSize)
+        if (!keep || copy == null || now - sizeChangedAt < SettleTime.TotalMilliseconds)
         {
             Raylib.EndDrawing();
             HoldsLastFrame = false;
@@ -91,6 +99,56 @@ public sealed unsafe class FramePresenter
         copy(currentDisplay(), currentDrawable(), 0, 0, width, height);
         HoldsLastFrame = true;
         Raylib.PollInputEvents();
+    }
+
+    /// <summary>
+    /// A window resized in the instant between the driver taking up the window's size and raylib
+    /// hearing of it can still make one copy larger than the back buffer: the X server refuses it
+    /// with an error that Xlib's default handler ends the process for. Such refusals of the
+    /// picture put on the window cost one frame, shown again by the next; every other error goes
+    /// to the handler that was there before. Xlib keeps one error handler for the whole process and
+    /// calls it without any state of ours, hence the static fields, set once.
+    /// </summary>
+    private static class CopyErrors
+    {
+        private const int XPutImageRequest = 72;
+        private const int XShmPutImageRequest = 3;
+        private static nint previous;
+        private static int shmOpcode = -1;
+        private static bool installed;
+
+        public static bool Tolerate(nint display)
+        {
+            if (installed) return true;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) ||
+                !NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var setHandler) ||
+                !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var queryExtension))
+            {
+                return false;
+            }
+            var name = Marshal.StringToCoTaskMemUTF8("MIT-SHM");
+            try
+            {
+                int opcode, firstEvent, firstError;
+                if (((delegate* unmanaged<nint, nint, int*, int*, int*, int>)queryExtension)(display, name, &opcode, &firstEvent, &firstError) != 0) shmOpcode = opcode;
+            }
+            finally
+            {
+                Marshal.FreeCoTaskMem(name);
+            }
+            previous = ((delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)setHandler)(&OnError);
+            installed = true;
+            return true;
+        }
+
+        [UnmanagedCallersOnly]
+        private static int OnError(nint display, nint error)
+        {
+            // XErrorEvent on 64-bit X11: type, display, resourceid, serial, then the codes.
+            byte request = Marshal.ReadByte(error, 33), minor = Marshal.ReadByte(error, 34);
+            if (request == XPutImageRequest || (request == shmOpcode && minor == XShmPutImageRequest)) return 0;
+            return previous == 0 ? 0 : ((delegate* unmanaged<nint, nint, int>)previous)(display, error);
+        }
     }
 
     /// <summary>The back buffer no longer holds the last frame (the window was resized, hidden or lost its contents).</summary>

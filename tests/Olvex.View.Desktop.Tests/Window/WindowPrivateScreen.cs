@@ -100,6 +100,19 @@ internal sealed class WindowPrivateScreen : IDisposable
     /// <summary>Where the top-left corner of the top-level window called <paramref name="title"/> is on the screen.</summary>
     public Point WindowOrigin(string title)
     {
+        _ = XTranslateCoordinates(display, Window(title), XDefaultRootWindow(display), 0, 0, out int x, out int y, out _);
+        return new Point(x, y);
+    }
+
+    /// <summary>Resizes the top-level window called <paramref name="title"/>, as a window manager does when the user drags its edge.</summary>
+    public void Resize(string title, int width, int height)
+    {
+        _ = XResizeWindow(display, Window(title), (uint)width, (uint)height);
+        _ = XFlush(display);
+    }
+
+    private IntPtr Window(string title)
+    {
         var root = XDefaultRootWindow(display);
         if (XQueryTree(display, root, out _, out _, out var children, out uint count) == 0)
             throw new Xunit.Sdk.XunitException("the X server's window tree cannot be read");
@@ -111,9 +124,7 @@ internal sealed class WindowPrivateScreen : IDisposable
                 if (XFetchName(display, window, out var namePointer) == 0 || namePointer == IntPtr.Zero) continue;
                 var name = Marshal.PtrToStringUTF8(namePointer);
                 _ = XFree(namePointer);
-                if (name != title) continue;
-                _ = XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _);
-                return new Point(x, y);
+                if (name == title) return window;
             }
         }
         finally
@@ -204,6 +215,12 @@ internal sealed class WindowPrivateScreen : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XMapRaised(IntPtr display, IntPtr window);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
 
     [DllImport("libX11.so.6")]
     private static extern int XDestroyWindow(IntPtr display, IntPtr window);
