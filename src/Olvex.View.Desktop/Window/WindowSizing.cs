@@ -21,13 +21,14 @@ public static class WindowSizing
 
     /// <summary>
     /// The smallest the desktop window may be at <paramref name="uiScale"/>: <see cref="SmallestDesktop"/>
-    /// times the scale, but never more than <paramref name="workArea"/> (the monitor less its panels) when that is known.
+    /// times the scale, but never more than the share of <paramref name="workArea"/> (the monitor
+    /// less its panels, when known) that a new window opens with, so the first size always fits.
     /// </summary>
     public static Size Minimum(float uiScale, Rectangle workArea)
     {
         int width = (int)MathF.Ceiling(SmallestDesktop.Width * uiScale), height = (int)MathF.Ceiling(SmallestDesktop.Height * uiScale);
-        if (workArea.Width > 0) width = Math.Min(width, workArea.Width);
-        if (workArea.Height > 0) height = Math.Min(height, workArea.Height);
+        if (workArea.Width > 0) width = Math.Min(width, (int)Math.Round(workArea.Width * DesktopShare));
+        if (workArea.Height > 0) height = Math.Min(height, (int)Math.Round(workArea.Height * DesktopShare));
         return new Size(Math.Max(1, width), Math.Max(1, height));
     }
 

@@ -9,8 +9,8 @@ public sealed class WindowMinimumSizeTests
 {
     [Theory]
     [InlineData("1", 1920, 1040, 640, 480)]
-    // 1280x960 would not fit the free part of the screen: the window takes all of it instead.
-    [InlineData("2", 1200, 900, 1200, 900)]
+    // 1280x960 is more than the 80% of the free part of the screen that a window opens with: that share instead.
+    [InlineData("2", 1200, 900, 960, 720)]
     public async Task A_window_asked_for_smaller_is_kept_at_the_smallest_size_for_its_scale(string scale, int freeWidth, int freeHeight, int width, int height)
     {
         using var screen = WindowPrivateScreen.Start(1920, 1080);
