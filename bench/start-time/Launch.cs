@@ -23,6 +23,9 @@ internal sealed partial class Launch
     public IReadOnlyCollection<string> MappedFiles { get; private set; } = [];
     public bool NoteMappedFiles { get; init; }
 
+    /// <summary>Where the start's trace file is kept (none: it is deleted).</summary>
+    public string? KeepTraceAs { get; init; }
+
     /// <summary>The exit status after the SIGTERM (0: a clean quit).</summary>
     public int QuitStatus { get; private set; }
 
@@ -92,7 +95,8 @@ internal sealed partial class Launch
             var kept = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Home.Root)!, $"failed-quit-{System.IO.Path.GetFileName(tracePath)}");
             File.WriteAllText(kept, $"exit status {QuitStatus} after SIGTERM\n{Tail(output)}\n\n{File.ReadAllText(tracePath)}");
         }
-        File.Delete(tracePath);
+        if (KeepTraceAs is { } keep) File.Move(tracePath, keep, overwrite: true);
+        else File.Delete(tracePath);
         return events;
     }
 

@@ -51,7 +51,7 @@ try
             {
                 // One service on 127.0.0.1:5001 at a time: each program's own.
                 foreach (var other in benches.Where(b => b != bench)) other.StopService();
-                var events = bench.Run(startCase, cold);
+                var events = bench.Run(startCase, cold, Path.Combine(outDir, "traces", $"{startCase.Name}-{bench.Name}-{run + 1}.txt"));
                 loads.Add(double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture));
                 if (!results.TryGetValue((startCase.Name, bench.Name), out var list)) results[(startCase.Name, bench.Name)] = list = [];
                 list.Add(events);
@@ -189,13 +189,21 @@ internal sealed class ProgramBench : IDisposable
         Console.Error.WriteLine($"  {Name}: set up; a remembered start filled its lists in {check.Ms(StartCase.ListsFilled):F0} ms");
     }
 
-    public TraceEvents Run(StartCase startCase, bool cold)
+    public TraceEvents Run(StartCase startCase, bool cold, string keepTraceAs)
     {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(keepTraceAs)!);
         var (home, bus) = startCase.FreshHome
             ? (Home.Fresh(folder, $"fresh-{++freshCount}"), HomeFor(false).Bus)
             : HomeFor(startCase.KeptSession);
-        if (startCase.ServiceRunning) StartService(home);
-        else StopService();
+        if (startCase.ServiceRunning)
+        {
+            // A user's own service is up and has answered clients before: one untimed start warms it.
+            if (StartService(home)) Launcher(home, bus, startCase.Demo ? ["--demo"] : []).Run(startCase.Until, Timeout);
+        }
+        else
+        {
+            StopService();
+        }
         if (cold)
         {
             FileCache.Drop(files);
@@ -203,7 +211,7 @@ internal sealed class ProgramBench : IDisposable
         }
         try
         {
-            var launch = Launcher(home, bus, startCase.Demo ? ["--demo"] : []);
+            var launch = Launcher(home, bus, startCase.Demo ? ["--demo"] : [], keepTraceAs: keepTraceAs);
             var events = launch.Run(startCase.Until, Timeout);
             if (launch.QuitStatus != 0)
             {
@@ -227,8 +235,9 @@ internal sealed class ProgramBench : IDisposable
         return (home, bus);
     }
 
-    private Launch Launcher(Home home, SessionBus bus, string[] arguments, bool noteFiles = false) => new()
+    private Launch Launcher(Home home, SessionBus bus, string[] arguments, bool noteFiles = false, string? keepTraceAs = null) => new()
     {
+        KeepTraceAs = keepTraceAs,
         Program = Path,
         Home = home,
         Arguments = arguments,
@@ -248,8 +257,12 @@ internal sealed class ProgramBench : IDisposable
     private static void SignInRemembered(string socket, Home home)
     {
         using var app = Automation.Connect(socket, TimeSpan.FromSeconds(30));
-        var password = File.ReadAllText(System.IO.Path.Combine(home.ServiceData, "demo-password.txt")).Trim();
+        // The app's first frame may come before its service has seeded its data (and the password).
+        var passwordFile = System.IO.Path.Combine(home.ServiceData, "demo-password.txt");
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(passwordFile) && waited.Elapsed < Timeout) Thread.Sleep(50);
         app.Do("waitFor", new { path = "*/EmailField", active = true, timeoutSeconds = 60 });
+        var password = File.ReadAllText(passwordFile).Trim();
         app.Do("type", new { path = "*/EmailField", text = DemoEmail });
         app.Do("type", new { path = "*/PasswordField", text = password });
         app.Do("click", new { path = "*/SignInButton" });
@@ -257,9 +270,10 @@ internal sealed class ProgramBench : IDisposable
     }
 
     /// <summary>The program's own reference service (olvex-view-service beside it) on the demo's address, with the home's data.</summary>
-    private void StartService(Home home)
+    /// <summary>Starts the service unless it runs; whether it was started now.</summary>
+    private bool StartService(Home home)
     {
-        if (service is { HasExited: false }) return;
+        if (service is { HasExited: false }) return false;
         var start = new ProcessStartInfo(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!, "olvex-view-service"))
         {
             RedirectStandardOutput = true,
@@ -286,8 +300,7 @@ internal sealed class ProgramBench : IDisposable
                 Thread.Sleep(50);
             }
         }
-        // Its first answers (JIT, database) are not the app's start.
-        Thread.Sleep(500);
+        return true;
     }
 
     public void StopService()

@@ -111,6 +111,8 @@ public static class Program
         bool singleInstance = !options.Gallery && options.PanoramaTest is null && options.ScreenshotFile is null;
         if (singleInstance && LinkRelay.TryHandOver(options.Link, log)) return ExitCodes.Ok;
 
+        // Not before: a launch that only hands its link over would leave its own short profile.
+        StartJitProfile(paths, options);
         // The keyring and the demo service need no window: they come up while it opens.
         var started = options.PanoramaTest is null ? PlatformStart.Begin(options, paths, loggers, trace) : null;
         try
@@ -235,6 +237,26 @@ public static class Program
         var lens = options.Stereo ? StereoLens.Default with { FieldOfViewDegrees = options.FieldOfView } : null;
         var app = new DesktopApp(scene, window, renderer, new FrameHooks { Stereo = () => lens }, log, screenshots);
         return app.Run(options.ScreenshotFile, options.Frames ?? 10);
+    }
+
+    /// <summary>
+    /// Methods a build without ahead-of-time code compiles at start are noted in a profile in the
+    /// cache folder, and the next start of the same kind compiles them on other cores before the
+    /// main thread needs them. The package's precompiled code needs little of it.
+    /// </summary>
+    private static void StartJitProfile(XdgPaths paths, DesktopOptions options)
+    {
+        try
+        {
+            Directory.CreateDirectory(paths.CacheDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        System.Runtime.ProfileOptimization.SetProfileRoot(paths.CacheDirectory);
+        string kind = options.Gallery ? "gallery" : options.PanoramaTest is not null ? "panorama-check" : "app";
+        System.Runtime.ProfileOptimization.StartProfile($"start-{kind}.jitprofile");
     }
 
     /// <summary>The app never starts the store's version check itself; the host asks once at start, and it only logs.</summary>

@@ -11,20 +11,28 @@ namespace Olvex.View.Desktop.Platform;
 /// <summary>
 /// The parts of the platform that need no window, started before it opens so that they come up
 /// while it does: the credential store (the keyring over D-Bus, after the removals an earlier run
-/// left) and, with --demo, the reference service. <see cref="DesktopPlatform.CreateAsync(DesktopOptions, Window.IWindowControl, ILoggerFactory, XdgPaths, StartTrace?, PlatformStart?)"/>
+/// left; when the session bus is known) and, with --demo, the reference service. <see cref="DesktopPlatform.CreateAsync(DesktopOptions, Window.IWindowControl, ILoggerFactory, XdgPaths, StartTrace?, PlatformStart?)"/>
 /// takes them over; disposing closes whatever was never taken over (the window did not open).
 /// </summary>
 public sealed class PlatformStart : IAsyncDisposable
 {
+    private readonly Func<Task<ICredentialStore>> startCredentials;
+    private Task<ICredentialStore>? credentials;
     private bool taken;
 
-    private PlatformStart(Task<ICredentialStore> credentials, Task<DemoServiceRunner>? demo)
+    private PlatformStart(Func<Task<ICredentialStore>> startCredentials, Task<DemoServiceRunner>? demo)
     {
-        Credentials = credentials;
+        this.startCredentials = startCredentials;
         Demo = demo;
+        // Without its variable, the session bus is looked up on the X server, on a connection
+        // opened and closed at once: before the window holds its own connection, that close can
+        // make an X server with no other client reset itself under the window's connection. So
+        // that lookup waits for the window (the first call of Credentials).
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))) credentials = startCredentials();
     }
 
-    public Task<ICredentialStore> Credentials { get; }
+    /// <summary>The credential store coming up; started now if it was not started at <see cref="Begin"/>. Call on one thread.</summary>
+    public Task<ICredentialStore> Credentials => credentials ??= startCredentials();
 
     /// <summary>The reference service for --demo, none without it.</summary>
     public Task<DemoServiceRunner>? Demo { get; }
@@ -32,7 +40,7 @@ public sealed class PlatformStart : IAsyncDisposable
     public static PlatformStart Begin(DesktopOptions options, XdgPaths paths, ILoggerFactory loggers, StartTrace? trace = null)
     {
         trace ??= StartTrace.None;
-        var credentials = Task.Run(async () =>
+        Task<ICredentialStore> StartCredentials() => Task.Run(async () =>
         {
             var store = await CredentialStores.CreateAsync(loggers.CreateLogger("Olvex.View.Desktop.Credentials"),
                 removals: new PendingRemovals(paths.CredentialRemovalsFile)).ConfigureAwait(false);
@@ -51,7 +59,7 @@ public sealed class PlatformStart : IAsyncDisposable
                 return runner;
             });
         }
-        return new PlatformStart(credentials, demo);
+        return new PlatformStart(StartCredentials, demo);
     }
 
     /// <summary>The platform owns what was started from now on.</summary>
@@ -63,7 +71,7 @@ public sealed class PlatformStart : IAsyncDisposable
         taken = true;
         try
         {
-            (await Credentials.ConfigureAwait(false) as IDisposable)?.Dispose();
+            if (credentials is not null) (await credentials.ConfigureAwait(false) as IDisposable)?.Dispose();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -11,7 +11,6 @@ public sealed class WindowPlacementFile
 {
     public const string FileName = "window.json";
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 
     private readonly string path;
     private readonly ILogger log;
@@ -38,7 +37,7 @@ public sealed class WindowPlacementFile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temporary, JsonSerializer.Serialize(all, Json));
+            File.WriteAllText(temporary, JsonSerializer.Serialize(all, WindowPlacementJson.Default.DictionaryStringWindowPlacement));
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -53,7 +52,7 @@ public sealed class WindowPlacementFile
         try
         {
             if (!File.Exists(path)) return new();
-            return JsonSerializer.Deserialize<Dictionary<string, WindowPlacement>>(File.ReadAllText(path), Json) ?? new();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), WindowPlacementJson.Default.DictionaryStringWindowPlacement) ?? new();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {

@@ -19,6 +19,7 @@ public sealed class XdgPaths
         ConfigHome = Pick(environment("XDG_CONFIG_HOME"), Path.Combine(home, ".config"));
         StateHome = Pick(environment("XDG_STATE_HOME"), Path.Combine(home, ".local", "state"));
         DataHome = Pick(environment("XDG_DATA_HOME"), Path.Combine(home, ".local", "share"));
+        CacheHome = Pick(environment("XDG_CACHE_HOME"), Path.Combine(home, ".cache"));
         RuntimeDirectory = environment("XDG_RUNTIME_DIR") is { Length: > 0 } r && Path.IsPathRooted(r) ? r : null;
     }
 
@@ -27,6 +28,9 @@ public sealed class XdgPaths
     public string ConfigHome { get; }
     public string StateHome { get; }
     public string DataHome { get; }
+    public string CacheHome { get; }
+    /// <summary>What the app keeps only to be faster (it may be deleted at any time).</summary>
+    public string CacheDirectory => Path.Combine(CacheHome, AppFolder);
     /// <summary>$XDG_RUNTIME_DIR, or null when it is not set.</summary>
     public string? RuntimeDirectory { get; }
 
