@@ -51,7 +51,7 @@ try
 
     Console.WriteLine($"Olvex View browse benchmark: {viewCount} views, {cycles} visits, decoder {(composite.UsesTurboJpeg ? "libturbojpeg" : "SkiaSharp")}, frames paced at 60 Hz");
     Console.WriteLine();
-    Console.WriteLine("visit | tap to near thumbnails | frames | longest Scene.Step (frame #, its CPU, GC pause) | pictures | wheel to the end: frames, longest Scene.Step");
+    Console.WriteLine("visit | tap to thumbnails on screen / near it | frames | longest Scene.Step (frame #, its CPU, GC pause) | pictures | wheel to the end: frames, longest Scene.Step");
     Console.WriteLine("------|-----------------------|--------|--------------------------------------|----------|------------------------------------------");
     var earlier = new List<Texture2D>();
     long memoryAfterFirst = 0;
@@ -63,12 +63,18 @@ try
         app.ResetFrameStats();
         var start = Stopwatch.GetTimestamp();
         app.Tap(projectPath!);
-        bool done = app.StepUntil(() => Olvex.View.Managers.ContentManager.Instance!.Views.Count == viewCount && grid.NearCardsSettled(), limit);
+        TimeSpan? onScreen = null;
+        bool done = app.StepUntil(() =>
+        {
+            bool opened = Olvex.View.Managers.ContentManager.Instance!.Views.Count == viewCount;
+            if (opened && onScreen is null && grid.OnScreenCardsSettled()) onScreen = Stopwatch.GetElapsedTime(start);
+            return opened && grid.NearCardsSettled();
+        }, limit);
         var elapsed = Stopwatch.GetElapsedTime(start);
         var pictures = grid.Pictures();
         times.Add(elapsed.TotalMilliseconds);
         longest.Add(app.LongestFrame.TotalMilliseconds);
-        string opened = $"{visit,5} | {elapsed.TotalMilliseconds,18:F0} ms | {app.Frames,6} | {app.LongestFrame.TotalMilliseconds,15:F1} ms (#{app.LongestFrameNumber}, {app.CpuInLongestFrame.TotalMilliseconds:F0} ms, {app.GcPauseInLongestFrame.TotalMilliseconds:F0} ms) | {pictures.Count,4}/{viewCount}{(done ? "" : "  (timed out)")}";
+        string opened = $"{visit,5} | {onScreen?.TotalMilliseconds ?? elapsed.TotalMilliseconds,9:F0} / {elapsed.TotalMilliseconds,6:F0} ms | {app.Frames,6} | {app.LongestFrame.TotalMilliseconds,15:F1} ms (#{app.LongestFrameNumber}, {app.CpuInLongestFrame.TotalMilliseconds:F0} ms, {app.GcPauseInLongestFrame.TotalMilliseconds:F0} ms) | {pictures.Count,4}/{viewCount}{(done ? "" : "  (timed out)")}";
         if (!done)
         {
             Console.WriteLine(opened);

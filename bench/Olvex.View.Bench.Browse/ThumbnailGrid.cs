@@ -26,6 +26,14 @@ public sealed class ThumbnailGrid(Scene scene)
         return near.Count > 0 && near.All(e => e.thumbnail!.SceneObject.ActiveSelf);
     }
 
+    /// <summary>Whether every card on the screen itself shows its thumbnail.</summary>
+    public bool OnScreenCardsSettled()
+    {
+        var view = scene.Find("Selection/ViewPanel/ViewGrid")!.Rect.ScreenRect;
+        var shown = Entries().Where(e => e.IsInView && e.SceneObject.Rect.ScreenRect.IntersectsWith(view)).ToList();
+        return shown.Count > 0 && shown.All(e => e.thumbnail!.SceneObject.ActiveSelf);
+    }
+
     /// <summary>Cards showing a downloaded picture rather than the placeholder.</summary>
     public IReadOnlyList<Texture2D> Pictures() => Entries()
         .Where(e => e.thumbnail!.SceneObject.ActiveSelf && e.thumbnail.Sprite?.Name != ViewEntry.PlaceholderSpriteName)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Olvex.Runtime.Rendering;
 using Olvex.Runtime.Services;
 
@@ -78,16 +79,25 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
             if (sw >= targetWidth && sh >= targetHeight && sw <= w) (w, h) = (sw, sh);
         }
         if (!limits.MayShrinkFrom(w, h)) return null;
-        var decoded = GC.AllocateUninitializedArray<byte>(checked(w * h * 4));
-        int rc;
-        fixed (byte* destination = decoded)
-            rc = native!.Decompress(handle, jpeg, length, destination, w, h);
-        if (rc != 0) return null;
-        var buffer = new DecodeBuffer(targetWidth, targetHeight);
-        var shrink = new BoxDownscaler(w, h, targetWidth, targetHeight, buffer.Pixels);
-        int stride = w * 4;
-        for (int y = 0; y < h; y++) shrink.AddRow(decoded.AsSpan(y * stride, stride));
-        return new DecodedImage(targetWidth, targetHeight, buffer.Finish(), buffer.MipLevels);
+        // The scaled decode lives only until it is averaged down: a pooled buffer, so a grid of
+        // thumbnails arriving does not leave one large array per picture to the collector.
+        var decoded = ArrayPool<byte>.Shared.Rent(checked(w * h * 4));
+        try
+        {
+            int rc;
+            fixed (byte* destination = decoded)
+                rc = native!.Decompress(handle, jpeg, length, destination, w, h);
+            if (rc != 0) return null;
+            var buffer = new DecodeBuffer(targetWidth, targetHeight);
+            var shrink = new BoxDownscaler(w, h, targetWidth, targetHeight, buffer.Pixels);
+            int stride = w * 4;
+            for (int y = 0; y < h; y++) shrink.AddRow(decoded.AsSpan(y * stride, stride));
+            return new DecodedImage(targetWidth, targetHeight, buffer.Finish(), buffer.MipLevels);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(decoded);
+        }
     }
 
     /// <summary>

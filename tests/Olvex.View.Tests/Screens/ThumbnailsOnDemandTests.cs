@@ -84,10 +84,12 @@ public sealed class ThumbnailsOnDemandTests
     [Fact]
     public void Only_a_few_thumbnails_are_on_their_way_at_once_and_the_cards_on_the_screen_go_first()
     {
-        // The desktop's grid of three columns: more cards on the screen than places.
+        // Four places, and the desktop's grid of three columns: more cards on the screen than places.
+        const int places = 4;
         var (app, links) = OpenLongProject(thumbnailMemory: 1L << 30, new TestAppOptions().Device);
         using (app)
         {
+            app.Content.thumbnailDownloads = new ThumbnailDownloads(places);
             int AddressRequests() => app.Http.Requests.Count(r => Answers.PathOf(r).StartsWith("/v2/image/", StringComparison.Ordinal));
             int before = AddressRequests();
             app.Http.Hold = true;
@@ -98,10 +100,10 @@ public sealed class ThumbnailsOnDemandTests
             // Many cards near the middle want a picture; only the limit's worth ask for one.
             var view = app.Host.Find("Selection/ViewPanel/ViewGrid").Rect.ScreenRect;
             var onScreen = app.Cards().Where(c => c.Rect.ScreenRect.IntersectsWith(view)).ToList();
-            Assert.True(onScreen.Count > ThumbnailDownloads.DefaultLimit, $"{onScreen.Count} cards on the screen");
-            Assert.Equal(ThumbnailDownloads.DefaultLimit, AddressRequests() - before);
+            Assert.True(onScreen.Count > places, $"{onScreen.Count} cards on the screen");
+            Assert.Equal(places, AddressRequests() - before);
             var asked = app.Http.Requests.Skip(before).Select(Answers.PathOf).ToList();
-            foreach (var card in onScreen.Take(ThumbnailDownloads.DefaultLimit / 2))
+            foreach (var card in onScreen.Take(places / 2))
             {
                 int index = int.Parse(card.Name["View ".Length..], System.Globalization.CultureInfo.InvariantCulture);
                 Assert.Contains($"/v2/image/12/thumbnails/{links[index]:D}", asked);

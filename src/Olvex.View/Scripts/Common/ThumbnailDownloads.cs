@@ -9,7 +9,7 @@ namespace Olvex.View.Common;
 /// </summary>
 public sealed class ThumbnailDownloads
 {
-    public const int DefaultLimit = 8;
+    public const int DefaultLimit = 24;
 
     private readonly HashSet<IThumbnailHolder> running = new();
 
