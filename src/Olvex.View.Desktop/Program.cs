@@ -154,6 +154,14 @@ public static class Program
         // the platform (which may start the demo service) is awaited here, not continued elsewhere.
         var platform = DesktopPlatform.CreateAsync(options, window, loggers, paths, trace, started).GetAwaiter().GetResult();
         trace.Mark("platform ready");
+        // The desktop's screens are laid out in device-independent pixels, so its smallest window
+        // follows the scale; a device profile's canvas follows the window and keeps the device's shape.
+        if (!deviceProfile.IsMobile)
+        {
+            var smallest = WindowSizing.Minimum(platform.Screen.UiScale, window.WorkArea());
+            window.KeepAtLeast(smallest);
+            log.LogInformation("The window is kept at least {Width}x{Height} (scale {Scale}).", smallest.Width, smallest.Height, platform.Screen.UiScale);
+        }
         try
         {
             return RunScene(options, platform, window, renderer, measurer, singleInstance, loggers, log, screenshots, trace);

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Rectangle = System.Drawing.Rectangle;
+using Size = System.Drawing.Size;
 
 namespace Olvex.View.Desktop.Window;
 
@@ -10,6 +11,8 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     private bool open;
     private WindowPlacement normal;
     private bool maximised;
+    private Rectangle? desktopWorkArea;
+    private Size minimum = new(1, 1);
 
     public const string Title = "Olvex View";
 
@@ -27,6 +30,7 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
         using (WindowStartGuard.Begin(log))
         {
             resources = connection.Resources();
+            desktopWorkArea = connection.WorkArea();
             var flags = ConfigFlags.ResizableWindow;
             if (hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
@@ -37,7 +41,7 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
         open = true;
         // Escape is the app's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(1, 1);
+        Raylib.SetWindowMinSize(minimum.Width, minimum.Height);
         var windowScale = Raylib.GetWindowScaleDPI();
         ScreenScale = DisplayScale.FromScreen(Environment.GetEnvironmentVariable("GDK_SCALE"), resources, windowScale.X);
     }
@@ -67,11 +71,48 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
         return monitors[current >= 0 && current < monitors.Count ? current : 0];
     }
 
+    /// <summary>
+    /// The part of the window's monitor that the panels and docks leave free, as the window manager
+    /// said when the window opened; the whole monitor when it said nothing.
+    /// </summary>
+    public Rectangle WorkArea()
+    {
+        var monitor = CurrentMonitor();
+        if (desktopWorkArea is not { } area) return monitor;
+        if (monitor.IsEmpty) return area;
+        var free = Rectangle.Intersect(area, monitor);
+        return free.Width > 0 && free.Height > 0 ? free : monitor;
+    }
+
+    /// <summary>
+    /// Keeps the window at least <paramref name="size"/>: the window manager is told (so a drag
+    /// stops there), and the window grows now about its middle if it is smaller, as it does on a
+    /// later resize (a window manager may not be there to enforce it).
+    /// </summary>
+    public void KeepAtLeast(Size size)
+    {
+        minimum = new Size(Math.Max(1, size.Width), Math.Max(1, size.Height));
+        if (!open) return;
+        Raylib.SetWindowMinSize(minimum.Width, minimum.Height);
+        if (Width >= minimum.Width && Height >= minimum.Height) return;
+        var at = Raylib.GetWindowPosition();
+        int width = Math.Max(Width, minimum.Width), height = Math.Max(Height, minimum.Height);
+        var area = WorkArea();
+        int x = (int)at.X - (width - Width) / 2, y = (int)at.Y - (height - Height) / 2;
+        if (!area.IsEmpty)
+        {
+            x = Math.Clamp(x, area.Left, Math.Max(area.Left, area.Right - width));
+            y = Math.Clamp(y, area.Top, Math.Max(area.Top, area.Bottom - height));
+        }
+        SetSize(width, height);
+        Raylib.SetWindowPosition(x, y);
+    }
+
     /// <summary>Moves and sizes the window, maximises it when the placement says so, and shows it.</summary>
     public void Show(WindowPlacement placement)
     {
         if (!open) return;
-        Raylib.SetWindowSize(Math.Max(1, placement.Width), Math.Max(1, placement.Height));
+        SetSize(placement.Width, placement.Height);
         Raylib.SetWindowPosition(placement.X, placement.Y);
         normal = placement with { Maximised = false };
         maximised = placement.Maximised;
@@ -110,8 +151,11 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     public void Resize(int width, int height)
     {
         if (!open) return;
-        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        SetSize(width, height);
     }
+
+    private void SetSize(int width, int height) =>
+        Raylib.SetWindowSize(Math.Max(minimum.Width, width), Math.Max(minimum.Height, height));
 
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
 

@@ -16,6 +16,21 @@ public static class WindowSizing
     public const float DeviceShare = 0.9f;
     /// <summary>How much of a remembered window must lie on a screen for it to be found and moved again.</summary>
     public const int VisibleEnough = 64;
+    /// <summary>The desktop window's smallest size in device-independent pixels: every screen fits whole in it.</summary>
+    public static readonly Size SmallestDesktop = new(640, 480);
+
+    /// <summary>
+    /// The smallest the desktop window may be at <paramref name="uiScale"/>: <see cref="SmallestDesktop"/>
+    /// times the scale, but never more than the share of <paramref name="workArea"/> (the monitor
+    /// less its panels, when known) that a new window opens with, so the first size always fits.
+    /// </summary>
+    public static Size Minimum(float uiScale, Rectangle workArea)
+    {
+        int width = (int)MathF.Ceiling(SmallestDesktop.Width * uiScale), height = (int)MathF.Ceiling(SmallestDesktop.Height * uiScale);
+        if (workArea.Width > 0) width = Math.Min(width, (int)Math.Round(workArea.Width * DesktopShare));
+        if (workArea.Height > 0) height = Math.Min(height, (int)Math.Round(workArea.Height * DesktopShare));
+        return new Size(Math.Max(1, width), Math.Max(1, height));
+    }
 
     /// <summary>
     /// The size for a device screen of <paramref name="deviceWidth"/> x <paramref name="deviceHeight"/>

@@ -18,6 +18,10 @@ public static class SignInScreenLayout
         // Rows start at zero height; SignInArrangement gives them the heights for the canvas's size.
         var rows = new List<SignInRow>();
         var body = LayoutKit.Stretched(scene, "Body", canvasRoot);
+        // The whole screen scrolls the column when it is taller than the window (SignInArrangement turns it on then).
+        var scroll = canvasRoot.AddComponent<ScrollRect>();
+        scroll.Content = body;
+        scroll.Enabled = false;
         var stack = LayoutKit.Row(scene, "Stack", body, 0, 0);
         var stackColumn = stack.AddComponent<VerticalLayoutGroup>();
         var wordmark = scene.CreateObject("Wordmark", stack);
@@ -64,7 +68,7 @@ public static class SignInScreenLayout
         var forgot = LayoutKit.TextButton(scene, forgotObject, theme, "Forgot password?", Olvex.Runtime.Rendering.Color.Clear, theme.SecondaryText, theme.CardRadius);
         forgotObject.Children[0].GetComponent<Label>()!.Bold = false;
 
-        var arrangement = new SignInArrangement(theme, new SignInParts(body, stack, stackColumn, cardColumn, title, rows));
+        var arrangement = new SignInArrangement(theme, new SignInParts(scroll, body, stack, stackColumn, cardColumn, title, rows));
         arrangement.Arrange(theme.ReferenceResolution);
         arrangements.Add(arrangement);
 

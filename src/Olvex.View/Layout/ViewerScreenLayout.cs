@@ -108,7 +108,7 @@ public static class ViewerScreenLayout
         faded.Add(pillImage);
         root.AddComponent(tools);
 
-        AddHeading(scene, root, theme, shade, faded);
+        tools.heading = AddHeading(scene, root, theme, shade, faded);
     }
 
     /// <summary>A plain square whose pixels carry the translucency, as the round buttons' disc does, so fading to 1 keeps the look.</summary>
@@ -119,7 +119,7 @@ public static class ViewerScreenLayout
         return Sprite.Whole(texture.Name, texture);
     }
 
-    private static void AddHeading(Scene scene, SceneObject root, Theme theme, Sprite shade, List<Image> faded)
+    private static SceneObject AddHeading(Scene scene, SceneObject root, Theme theme, Sprite shade, List<Image> faded)
     {
         var tape = LayoutKit.Placed(scene, "Heading", root, new Vector2(0.5f, 1), new Vector2(0, -Margin),
             new Vector2(HeadingWidth, HeadingHeight), new Vector2(0.5f, 1));
@@ -145,6 +145,7 @@ public static class ViewerScreenLayout
         var centre = LayoutKit.Placed(scene, "Centre", tape, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(6, 26), new Vector2(0.5f, 0));
         LayoutKit.AddImage(centre, theme.Accent).RaycastTarget = false;
         faded.Add(background);
+        return tape;
     }
 
     private static RoundButtonParts RoundButton(Scene scene, SceneObject root, string name, Vector2 corner, Vector2 offset, RoundLook look, Sprite icon)

@@ -17,6 +17,8 @@ public sealed class ViewerTools : Component
 {
     public const float TitlePadding = 32;
     public const float TitleWidest = 900;
+    /// <summary>The least space kept between the name's pill and the heading tape.</summary>
+    public const float TitleToHeading = 24;
 
     public Label? title;
     public Image? titlePill;
@@ -27,8 +29,11 @@ public sealed class ViewerTools : Component
     public Button? nextButton;
     /// <summary>The viewer's canvas root, hidden and shown again to open another view.</summary>
     public SceneObject? viewer;
+    /// <summary>The heading tape at the top centre, which the name's pill stops short of in a narrow window.</summary>
+    public SceneObject? heading;
 
     private string shownView = "\0";
+    private float titleRoom = float.NaN;
 
     protected override void Start()
     {
@@ -50,6 +55,7 @@ public sealed class ViewerTools : Component
             ShowTitle(content);
             RefreshSiblingButtons();
         }
+        if (TitleRoom() != titleRoom) FitTitle();
         var input = Scene.Input;
         if (Scene.Ui.ModalActive || Scene.Ui.FocusedField is not null) return;
         if (input.GetKeyDown(Key.PageUp)) OpenSibling(-1);
@@ -74,8 +80,26 @@ public sealed class ViewerTools : Component
         string name = content.Views.FirstOrDefault(v => v.FileLink.ToString("D") == content.selectedViewName)?.Name ?? "";
         title.Text = name;
         titlePill.SceneObject.SetActive(name.Length > 0);
+        FitTitle();
+    }
+
+    /// <summary>The pill as wide as the name, up to the widest or the room left of the heading tape (the name ends in an ellipsis then).</summary>
+    private void FitTitle()
+    {
+        titleRoom = TitleRoom();
+        if (title is null || titlePill is null) return;
+        float widest = float.IsNaN(titleRoom) ? TitleWidest : Math.Clamp(titleRoom, 2 * TitlePadding, TitleWidest);
         var size = titlePill.Rect.SizeDelta;
-        titlePill.Rect.SizeDelta = size with { X = Math.Min(TitleWidest, title.PreferredWidth + 2 * TitlePadding) };
+        titlePill.Rect.SizeDelta = size with { X = Math.Min(widest, title.PreferredWidth + 2 * TitlePadding) };
+    }
+
+    /// <summary>From the pill's left edge to the heading tape's, less the gap, in reference units; NaN before both are laid out.</summary>
+    private float TitleRoom()
+    {
+        if (titlePill is null || heading is not { ActiveInHierarchy: true }) return float.NaN;
+        var tape = heading.Rect.Resolved;
+        if (tape.Width <= 0) return float.NaN;
+        return tape.Left - titlePill.Rect.Resolved.Left - TitleToHeading;
     }
 
     private void RefreshSiblingButtons()

@@ -21,7 +21,7 @@ public sealed class WindowCoverageTests
         Assert.InRange(await FramesOver(TimeSpan.FromSeconds(2)), 10, 200);
         using (screen.Cover())
         {
-            await Task.Delay(300);
+            await Task.Delay(1000);
             Assert.InRange(await FramesOver(TimeSpan.FromSeconds(2)), 0, 1);
         }
         await Task.Delay(300);

@@ -58,10 +58,11 @@ public sealed class WindowGalleryTests
     {
         // Dots drift over and under text, panels, outlines, a picture and a clipped list; with a
         // fixed step both runs show the same frame, one kept up to date in parts, one drawn whole.
+        // The frames of a new window's first 300 ms are swapped and drawn whole, hence 80 frames.
         RenderingPicture Shot(params string[] extra)
         {
             var shot = Path.Combine(Path.GetTempPath(), $"olvex-parts-{Guid.NewGuid():N}.png");
-            var run = WindowProcess.Run(["--gallery", "--step", "0.05", "--screenshot", shot, "--frames", "40", .. extra]);
+            var run = WindowProcess.Run(["--gallery", "--step", "0.05", "--screenshot", shot, "--frames", "80", .. extra]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
             var parts = System.Text.RegularExpressions.Regex.Match(run.Log, @"frames drawn \((\d+) of them in parts\)");
             Assert.True(parts.Success, run.Log);

@@ -153,6 +153,19 @@ internal sealed class WindowPrivateScreen : IDisposable
         }
     }
 
+    /// <summary>Says, as a window manager with a panel does, that only this part of the screen is free for windows (_NET_WORKAREA).</summary>
+    public void SetWorkArea(Rectangle area)
+    {
+        var root = XDefaultRootWindow(display);
+        // Format 32 properties travel as one C long per value.
+        var values = new long[] { area.X, area.Y, area.Width, area.Height };
+        var bytes = new byte[values.Length * sizeof(long)];
+        Buffer.BlockCopy(values, 0, bytes, 0, bytes.Length);
+        const int CardinalType = 6, PropModeReplace = 0;
+        _ = XChangeProperty(display, root, XInternAtom(display, "_NET_WORKAREA", 0), (IntPtr)CardinalType, 32, PropModeReplace, bytes, values.Length);
+        _ = XSync(display, 0);
+    }
+
     private void SetResources(string resources)
     {
         var root = XDefaultRootWindow(display);

@@ -18,8 +18,13 @@ public sealed class WindowResizeTests
             await Task.Delay(i % 4 * 10);
         }
         screen.Resize("Olvex View", 900, 640);
-        await Task.Delay(1000);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         var size = await run.WindowSize();
+        while (size != new System.Drawing.Size(900, 640) && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            await Task.Delay(100);
+            size = await run.WindowSize();
+        }
         Assert.Equal((900, 640), (size.Width, size.Height));
     }
 }

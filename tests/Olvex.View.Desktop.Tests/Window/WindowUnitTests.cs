@@ -19,6 +19,15 @@ public sealed class WindowUnitTests
     public void The_first_size_is_most_of_the_screen_in_the_profiles_shape(int dw, int dh, bool desktop, int sw, int sh, int? w, int? h, int ew, int eh) =>
         Assert.Equal((ew, eh), WindowSizing.Initial(dw, dh, desktop, sw, sh, w, h));
 
+    [Theory]
+    [InlineData(1f, 0, 0, 640, 480)]        // no work area known: the size in device-independent pixels
+    [InlineData(1.25f, 1920, 1040, 800, 600)]
+    [InlineData(2f, 1920, 1200, 1280, 960)]
+    [InlineData(2f, 1920, 1080, 1280, 864)] // never more than the 80% of the screen less its panels that a window opens with
+    [InlineData(3f, 1366, 740, 1093, 592)]
+    public void The_smallest_desktop_window_follows_the_scale_within_the_work_area(float scale, int areaWidth, int areaHeight, int width, int height) =>
+        Assert.Equal(new Size(width, height), WindowSizing.Minimum(scale, new Rectangle(0, 0, areaWidth, areaHeight)));
+
     public static TheoryData<WindowPlacement?, int?, WindowPlacement> Placements => new()
     {
         // Nothing remembered: 80% of the screen, centred on it.

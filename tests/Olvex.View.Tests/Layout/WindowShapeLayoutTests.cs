@@ -57,6 +57,39 @@ public class WindowShapeLayoutTests
         AssertSignInFits(app);
     }
 
+    [Fact]
+    public void A_sign_in_column_taller_than_the_window_scrolls_and_brings_the_focused_control_into_view()
+    {
+        // 300 device-independent pixels high at scale 2: shorter than the compact column.
+        using var app = TestApp.Create(o =>
+        {
+            o.Device = DeviceProfile.Desktop(RuntimePlatform.LinuxDesktop, 1280, 600);
+            o.UiScale = 2;
+        });
+        app.Host.Step();
+        var window = new RectangleF(0, 0, 1280, 600);
+        Assert.False(window.Contains(Screen(app, "SignIn/Body/Stack/Card/ForgotPasswordButton")));
+
+        for (int i = 0; i < CardRows.Length; i++) app.Host.PressKey(Key.Tab);
+        app.Host.Step();
+        Assert.Equal("ForgotPasswordButton", app.Scene.Ui.KeyboardFocus?.SceneObject.Name);
+        Assert.True(window.Contains(Screen(app, "SignIn/Body/Stack/Card/ForgotPasswordButton")));
+        Assert.False(window.Contains(Screen(app, "SignIn/Body/Stack/Wordmark/Title")));
+
+        // The wheel anywhere on the screen scrolls back up to the wordmark.
+        app.Scene.Input.PointerPosition = new System.Numerics.Vector2(100, 300);
+        app.Scene.Input.Wheel = 20;
+        app.Host.Step();
+        Assert.True(window.Contains(Screen(app, "SignIn/Body/Stack/Wordmark/Title")));
+
+        // A window tall enough again shows the whole column, unscrolled.
+        app.Host.Find("Overlay/StatusLine").SetActive(true);
+        app.Host.Resize(1280, 1100);
+        app.Host.Step();
+        AssertSignInFits(app);
+        Assert.False(app.Host.Get<ScrollRect>("SignIn").IsActiveAndEnabled);
+    }
+
     [Theory]
     [InlineData("ipad")]
     [InlineData("android-tablet")]

@@ -100,6 +100,27 @@ public class ViewerToolsTests
     }
 
     [Fact]
+    public void A_long_name_stops_short_of_the_heading_in_a_narrow_window_and_shows_whole_in_a_wide_one()
+    {
+        const string name = "Quayside Apartments Lobby";
+        using var app = SignedIn(OneProject(ViewJson(name, Links[0])), DeviceProfile.Desktop(RuntimePlatform.LinuxDesktop, 640, 480));
+        app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
+        app.RunUntil(() => app.Cards().Count == 1, "the grid");
+        app.RunUntil(() => !app.LoadingShown, "the grid to settle");
+        app.Host.Click(SelectionPaths.ViewGrid + "/" + name);
+        app.Settle(5);
+
+        System.Drawing.RectangleF Pill() => app.Host.Find("Viewer/ViewTitle").Rect.ScreenRect;
+        var heading = app.Host.Find("Viewer/Heading").Rect.ScreenRect;
+        Assert.True(Pill().Right < heading.Left, $"the name {Pill()} runs under the heading {heading}");
+
+        app.Host.Resize(1920, 1080);
+        app.Settle(5);
+        var label = app.Host.Get<Label>("Viewer/ViewTitle/Label");
+        Assert.Equal(label.PreferredWidth + 2 * ViewerTools.TitlePadding, app.Host.Find("Viewer/ViewTitle").Rect.Resolved.Width, 1);
+    }
+
+    [Fact]
     public void Phones_keep_the_viewer_as_it_was()
     {
         using var app = OpenView(0, DeviceProfile.AndroidPhone);
