@@ -72,7 +72,8 @@ try
         foreach (var bench in benches)
         {
             var list = results[(startCase.Name, bench.Name)];
-            Console.WriteLine($"  {bench.Name,-10} {startCase.Until}: {Stats(list.Select(e => e.Ms(startCase.Until)))}");
+            foreach (var reported in startCase.Reported)
+                Console.WriteLine($"  {bench.Name,-10} {reported}: {Stats(list.Select(e => e.Ms(reported)))}");
         }
     }
     Console.WriteLine();
@@ -118,15 +119,23 @@ static double Median(IEnumerable<double> values)
 internal sealed record StartCase(string Name, string Description, string Until, bool Demo, bool KeptSession, bool FreshHome, bool ServiceRunning)
 {
     public const string FirstFrame = "frame 1 shown";
+    /// <summary>
+    /// The first frame drawn after the window system's answer to the window's placing reached
+    /// raylib: the first one is drawn before it and shows at the opening size or only partly.
+    /// </summary>
+    public const string SecondFrame = "frame 2 shown";
     public const string ListsFilled = "lists filled";
+
+    /// <summary>The events the report gives for this case: the first frame, and the event that ends it.</summary>
+    public IReadOnlyList<string> Reported => [FirstFrame, Until];
 
     public static readonly IReadOnlyList<StartCase> All =
     [
         new("signin-first", "first start ever on this account: empty home (no Mesa shader cache, no state), no session, keyring reachable",
-            FirstFrame, Demo: false, KeptSession: false, FreshHome: true, ServiceRunning: false),
-        new("signin", "a later start, no session kept: the sign-in screen", FirstFrame, Demo: false, KeptSession: false, FreshHome: false, ServiceRunning: false),
+            SecondFrame, Demo: false, KeptSession: false, FreshHome: true, ServiceRunning: false),
+        new("signin", "a later start, no session kept: the sign-in screen", SecondFrame, Demo: false, KeptSession: false, FreshHome: false, ServiceRunning: false),
         new("signin-demo", "--demo, no session kept: the reference service starts in the app before its first frame",
-            FirstFrame, Demo: true, KeptSession: false, FreshHome: false, ServiceRunning: false),
+            SecondFrame, Demo: true, KeptSession: false, FreshHome: false, ServiceRunning: false),
         new("lists-demo", "--demo with a remembered session: the service starts in the app (inside the figure), silent sign-in, lists",
             ListsFilled, Demo: true, KeptSession: true, FreshHome: false, ServiceRunning: false),
         new("lists-running", "--demo with a remembered session and the reference service already running (its own process, as a user's service is)",
