@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Drawing;
 using Olvex.View.Desktop.Window;
 
@@ -54,21 +55,82 @@ public sealed class WindowVisibilityTests
         try
         {
             await run.Client.Send("screenshot", new { file });
-            var frame = RenderingPicture.LoadPng(file);
-            for (int y = 0; y < area.Height; y++)
-            {
-                for (int x = 0; x < area.Width; x++)
-                {
-                    var want = frame.Pixel(area.X - origin.X + x, area.Y - origin.Y + y);
-                    var got = shown.Pixel(x, y);
-                    Assert.True(want == got, $"{what}: at ({x}, {y}) of the uncovered area the screen shows {got}, the frame {want}");
-                }
-            }
+            AssertShows(RenderingPicture.LoadPng(file), new Point(area.X - origin.X, area.Y - origin.Y), shown, $"{what}, the frame");
         }
         finally
         {
             File.Delete(file);
         }
         await run.QuitAsync();
+    }
+
+    [Fact]
+    public async Task A_panorama_at_rest_partly_covered_and_uncovered_is_drawn_there_again()
+    {
+        using var screen = WindowPrivateScreen.Start(1280, 720);
+        var folder = Directory.CreateTempSubdirectory("olvex-exposed-panorama").FullName;
+        var picture = Path.Combine(folder, "panorama.png");
+        var rgba = new byte[512 * 256 * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int x = i / 4 % 512, y = i / 4 / 512;
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(x / 2), (byte)y, (byte)((x / 32 + y / 32) % 2 * 200), 255);
+        }
+        new RenderingPicture(512, 256, rgba).SavePng(picture);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        foreach (var a in new[] { WindowProcess.ProgramPath, "--panorama-test", picture, "--yaw", "30", "--width", "800", "--height", "600" }) start.ArgumentList.Add(a);
+        foreach (var (name, sub) in new[] { ("HOME", ""), ("XDG_STATE_HOME", "state"), ("XDG_CONFIG_HOME", "config"), ("XDG_DATA_HOME", "data"), ("XDG_CACHE_HOME", "cache"), ("XDG_RUNTIME_DIR", "") })
+            start.Environment[name] = Path.Combine(folder, sub);
+        screen.Prepare(start);
+        using var app = Process.Start(start)!;
+        _ = app.StandardOutput.ReadToEndAsync();
+        _ = app.StandardError.ReadToEndAsync();
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            Point? found = null;
+            while (found is null)
+            {
+                Assert.False(app.HasExited, "olvex-view ended before its window was shown");
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "olvex-view showed no window");
+                await Task.Delay(200);
+                try
+                {
+                    found = screen.WindowOrigin(RaylibWindow.Title);
+                }
+                catch (Xunit.Sdk.XunitException)
+                {
+                }
+            }
+            // The picture's levels go up over the first ticks; after that nothing on screen changes.
+            await Task.Delay(3000);
+            var area = new Rectangle(found.Value.X + 150, found.Value.Y + 120, 420, 300);
+            using (screen.Cover(area, 0xFF00FF)) await Task.Delay(500);
+            await Task.Delay(700);
+            var shown = screen.Grab(area);
+
+            // What the window shows there drawn anew: a window wholly covered is drawn whole when uncovered.
+            using (screen.Cover()) await Task.Delay(500);
+            await Task.Delay(700);
+            AssertShows(screen.Grab(area), Point.Empty, shown, "drawn anew");
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The screen's pixels <paramref name="shown"/> are those of <paramref name="want"/> from <paramref name="at"/> on.</summary>
+    private static void AssertShows(RenderingPicture want, Point at, RenderingPicture shown, string wanted)
+    {
+        for (int y = 0; y < shown.Height; y++)
+        {
+            for (int x = 0; x < shown.Width; x++)
+            {
+                var (expected, got) = (want.Pixel(at.X + x, at.Y + y), shown.Pixel(x, y));
+                Assert.True(expected == got, $"at ({x}, {y}) of the uncovered area the screen shows {got}, {wanted} {expected}");
+            }
+        }
     }
 }
