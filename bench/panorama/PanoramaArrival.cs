@@ -79,9 +79,12 @@ internal static class PanoramaArrival
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         app.Run();
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
-        // The next run starts with this picture's GPU copy freed.
+        // The next run starts with this picture's GPU copy freed and its memory given back, as the
+        // app gives it back on the idle ticks after a view closes (a full collection that holds
+        // the thread, not part of the next picture's arrival).
         sphere.Material.MainTexture?.Dispose();
         renderer.Textures.BeginFrame();
+        renderer.Textures.Idle();
         return new Result(loader.DecodedAfterMs, firstPixels, firstFrames, full, fullFrames, longest, intervals, cpu);
     }
 }

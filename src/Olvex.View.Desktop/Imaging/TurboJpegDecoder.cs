@@ -13,6 +13,8 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
     private readonly TurboJpegNative? native;
     private readonly TurboJpegScalingFactor[] factors;
     private readonly ImageLimits limits;
+    /// <summary>Buffers for scaled decodes on their way to being averaged down: a few of each size kept, none over 16 MiB.</summary>
+    private readonly ArrayPool<byte> shrinkBuffers = ArrayPool<byte>.Create(16 * 1024 * 1024, 4);
 
     public TurboJpegDecoder(ImageLimits? limits = null)
         : this(TurboJpegNative.TryLoad(), limits) { }
@@ -81,7 +83,7 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
         if (!limits.MayShrinkFrom(w, h)) return null;
         // The scaled decode lives only until it is averaged down: a pooled buffer, so a grid of
         // thumbnails arriving does not leave one large array per picture to the collector.
-        var decoded = ArrayPool<byte>.Shared.Rent(checked(w * h * 4));
+        var decoded = shrinkBuffers.Rent(checked(w * h * 4));
         try
         {
             int rc;
@@ -96,7 +98,7 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(decoded);
+            shrinkBuffers.Return(decoded);
         }
     }
 

@@ -12,7 +12,7 @@ namespace Olvex.View.Desktop.Rendering;
 /// levels that shows first. A strip's storage is allocated at the start of a frame, or later in
 /// it while the frame's budget still affords what the last strip's took; while only the preview
 /// shows, frames take a wider budget.
-/// The strips replace the preview once all are full. A picture whose finer levels are still
+/// The strips replace the preview once all are full, on the frame after the last upload. A picture whose finer levels are still
 /// being decoded shows its preview meanwhile; the strips wait for the rest.
 /// </summary>
 public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : ITextureUpload
@@ -67,7 +67,9 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
         var preview = gpu.Preview;
         if (preview is not null && !preview.Ready)
         {
-            // A frame that brings in preview levels is drawn: it takes no more than that.
+            // The preview's levels go up in a frame of their own (not the one that allocated its
+            // storage), and that frame is drawn: it takes no more than that.
+            if (!budget.Untouched) return;
             preview.Ready = chains.Fill(pixels, preview, budget);
             budget.Close();
             return;
@@ -94,6 +96,7 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
         }
         if (!texture.PixelsComplete) return;
         var chain = gpu.Chain!;
+        bool uploaded = false;
         while (gpu.UploadTile < gpu.Tiles.Count)
         {
             var tile = gpu.Tiles[gpu.UploadTile];
@@ -105,6 +108,7 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             long start = Stopwatch.GetTimestamp();
             UploadStripRows(pixels, chain, tile, level, gpu.UploadRow, rows, levelWidth, stripWidth);
             budget.Spend(rows * rowBytes, start);
+            uploaded = true;
             gpu.UploadRow += rows;
             if (gpu.UploadRow < height) continue;
             gpu.UploadRow = 0;
@@ -112,6 +116,8 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             gpu.UploadLevel = 0;
             gpu.UploadTile++;
         }
+        // The frame that shows the strips instead of the preview is drawn: it uploads nothing.
+        if (uploaded) return;
         gpu.Ready = true;
         if (preview is not null) TextureResidency.Free(preview);
         gpu.Preview = null;

@@ -116,7 +116,10 @@ public sealed class TextureUploader : IDisposable
         if (gpu is null)
         {
             if (texture.Pixels is null) return null;
+            long creating = System.Diagnostics.Stopwatch.GetTimestamp();
             gpu = Create(texture);
+            // Allocating storage is work of this frame too.
+            budget.Charge(0, creating);
             residency.Track(texture, gpu);
         }
         if (gpu.Ready || gpu.Unusable) return gpu.Ready ? gpu : null;
