@@ -62,9 +62,13 @@ public static class Program
         trace.Mark("command line read");
 
         var paths = XdgPaths.FromEnvironment();
-        using var loggers = DesktopLogging.CreateFactory(paths);
+        using var loggers = new PendingLoggerFactory(Task.Run(() =>
+        {
+            var ready = DesktopLogging.CreateFactory(paths);
+            trace.Mark("logging ready");
+            return ready;
+        }));
         var log = loggers.CreateLogger("Olvex.View.Desktop");
-        trace.Mark("logging ready");
         try
         {
             return Run(options, deviceProfile, fontFiles, paths, loggers, log, trace);
