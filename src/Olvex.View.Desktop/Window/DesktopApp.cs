@@ -82,6 +82,7 @@ public sealed class DesktopApp
         // The pacer keeps time; raylib only draws and reads input.
         window.SetTargetFrameRate(0);
         bool wasHidden = false;
+        var drawnSize = window.DrawnSize;
         var presenter = FramePresenter.ForCurrentContext();
         using var visibility = WindowVisibility.TryStart();
         var placementTracked = TimeSpan.Zero;
@@ -102,7 +103,10 @@ public sealed class DesktopApp
             // Scripted presses meet the VR buttons as the mouse's do.
             if (hooks.OwnsPointer?.Invoke() == true) input.GateScripted(scene.Input, p => ClaimPress(lens, p));
 
-            bool resized = window.Width != width || window.Height != height;
+            // A frame drawn before the surface took up the window's new size (the first one, after
+            // the window is shown at its place) is drawn again once it has.
+            bool resized = window.Width != width || window.Height != height || window.DrawnSize != drawnSize;
+            drawnSize = window.DrawnSize;
             if (resized)
             {
                 width = window.Width;

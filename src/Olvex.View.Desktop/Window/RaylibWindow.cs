@@ -20,6 +20,12 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     public int Height => Raylib.GetScreenHeight();
 
     /// <summary>
+    /// The drawing surface's size in pixels. It follows the window's size only once the toolkit
+    /// hears of the new surface, which can be a few ticks after <see cref="Width"/> changed.
+    /// </summary>
+    public (int Width, int Height) DrawnSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>
     /// Opens the window. When raylib cannot (no display connection, no OpenGL), the process is
     /// started again once, then ends with the reason: see <see cref="WindowStartGuard"/>.
     /// </summary>

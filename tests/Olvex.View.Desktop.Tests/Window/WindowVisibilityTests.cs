@@ -105,6 +105,7 @@ public sealed class WindowVisibilityTests
             // The picture's levels go up over the first ticks; after that nothing on screen changes.
             await Task.Delay(3000);
             var area = new Rectangle(found.Value.X + 150, found.Value.Y + 120, 420, 300);
+            var atRest = screen.Grab(area);
             using (screen.Cover(area, 0xFF00FF)) await Task.Delay(500);
             await Task.Delay(700);
             var shown = screen.Grab(area);
@@ -112,7 +113,10 @@ public sealed class WindowVisibilityTests
             // What the window shows there drawn anew: a window wholly covered is drawn whole when uncovered.
             using (screen.Cover()) await Task.Delay(500);
             await Task.Delay(700);
-            AssertShows(screen.Grab(area), Point.Empty, shown, "drawn anew");
+            var redrawn = screen.Grab(area);
+            AssertShows(redrawn, Point.Empty, shown, "drawn anew");
+            // The frame it rested on was the one it draws, at the window's size.
+            AssertShows(redrawn, Point.Empty, atRest, "before the cover; drawn anew");
         }
         finally
         {
@@ -129,7 +133,7 @@ public sealed class WindowVisibilityTests
             for (int x = 0; x < shown.Width; x++)
             {
                 var (expected, got) = (want.Pixel(at.X + x, at.Y + y), shown.Pixel(x, y));
-                Assert.True(expected == got, $"at ({x}, {y}) of the uncovered area the screen shows {got}, {wanted} {expected}");
+                Assert.True(expected == got, $"at ({x}, {y}) of the covered area the screen shows {got}, {wanted} {expected}");
             }
         }
     }
