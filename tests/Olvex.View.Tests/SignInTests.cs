@@ -281,15 +281,27 @@ public class SignInTests
         Assert.Null(app.StatusText);
     }
 
-    [Fact]
-    public void Forgot_password_without_a_browser_says_so_with_the_address_long_enough_to_type_it()
+    [Theory]
+    [InlineData("desktop")]
+    [InlineData("android-phone")]
+    public void Forgot_password_without_a_browser_says_so_with_the_whole_address_long_enough_to_type_it(string device)
     {
-        using var app = TestApp.Create(o => o.Settings.AccountHost = "accounts.test");
+        using var app = TestApp.Create(o =>
+        {
+            o.Settings.AccountHost = "account.olvex.example";
+            o.Device = Olvex.Runtime.Services.DeviceProfile.ById(device)!;
+        });
         app.Browser.Fails = true;
         app.Host.Click("*/ForgotPasswordButton");
         app.Host.Step();
-        string expected = SignInController.NoBrowser + "https://accounts.test/Account/ForgotPassword";
+        app.Host.Step();
+        string expected = SignInController.NoBrowser + "https://account.olvex.example/Account/ForgotPassword";
         Assert.Equal(expected, app.StatusText);
+        // Every wrapped line of it is inside the toast, none cut off.
+        app.Scene.Ui.ResolveLayout();
+        var message = app.Host.Get<Label>("Overlay/StatusLine/Message");
+        Assert.True(message.PreferredHeightFor(message.Rect.Resolved.Width) <= message.Rect.Resolved.Height + 0.5f,
+            $"{message.PreferredHeightFor(message.Rect.Resolved.Width)} of text in a {message.Rect.Resolved.Height} high line");
         // Past the usual life of a message it is still there to read; later it goes.
         app.Host.Advance(6f);
         Assert.Equal(expected, app.StatusText);

@@ -68,8 +68,8 @@ public sealed class DesktopApp
     /// Runs until a quit. With <paramref name="screenshotFile"/> the loop stops after
     /// <paramref name="frames"/> frames and writes the last one. Returns the exit code.
     /// Every tick reads the input and steps the scene; a frame is drawn only when it would
-    /// change the window (or something outside the scene waits for frames), and never while
-    /// the window is minimised or wholly covered by other windows.
+    /// change the window, a part of it was uncovered (or something outside the scene waits for
+    /// frames), and never while the window is minimised or wholly covered by other windows.
     /// </summary>
     public int Run(string? screenshotFile = null, int frames = 10)
     {
@@ -83,7 +83,7 @@ public sealed class DesktopApp
         window.SetTargetFrameRate(0);
         bool wasHidden = false;
         var presenter = FramePresenter.ForCurrentContext();
-        using var coverage = WindowCoverage.TryStart();
+        using var visibility = WindowVisibility.TryStart();
         var placementTracked = TimeSpan.Zero;
 
         while (true)
@@ -117,12 +117,15 @@ public sealed class DesktopApp
                 window.TrackPlacement();
             }
 
-            coverage?.Poll();
-            bool hidden = window.Minimised || coverage?.Covered == true;
+            visibility?.Poll();
+            bool hidden = window.Minimised || visibility?.Covered == true;
             if (wasHidden && !hidden) renderer.Invalidate();
             if (hidden || resized) presenter.Forget();
             wasHidden = hidden;
-            bool wanted = screenshotFile is not null || Frame == 0 || resized || hooks.NeedsFrames?.Invoke() == true || scene.Input.GetKeyDown(Key.F12);
+            // An uncovered part of the window shows nothing of the frame until it is put there
+            // again: the kept frame is presented whole (drawn whole first if it was not kept).
+            bool exposed = visibility?.TakeExposed() == true && !hidden;
+            bool wanted = screenshotFile is not null || Frame == 0 || resized || exposed || hooks.NeedsFrames?.Invoke() == true || scene.Input.GetKeyDown(Key.F12);
             bool changed = renderer.Compose(scene, lens, width, height);
             if (!wanted && (hidden || !changed))
             {

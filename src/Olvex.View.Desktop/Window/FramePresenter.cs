@@ -75,8 +75,9 @@ public sealed unsafe class FramePresenter
     }
 
     /// <summary>
-    /// Ends the frame begun with BeginDrawing and shows it: copied when <paramref name="keep"/> and
-    /// the display can, swapped otherwise. Reads the window's input events either way. Frames are
+    /// Ends the frame begun with BeginDrawing and shows it whole (so a frame that redrew nothing
+    /// puts the kept frame back where the window lost it): copied when <paramref name="keep"/>
+    /// and the display can, swapped otherwise. Reads the window's input events either way. Frames are
     /// swapped while the window's size changes and for <see cref="SettleTime"/> after: the driver
     /// takes up the window's size from the X server when it next draws after a swap, which during a
     /// resize may be a size raylib has not been told of yet, and a copy of a size the back buffer

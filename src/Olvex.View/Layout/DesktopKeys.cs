@@ -31,13 +31,8 @@ public sealed class DesktopKeys : Component
         if (!input.BackPressed) return;
         input.Consume(Key.Escape);
 
-        if (popUp is { SceneObject.ActiveInHierarchy: true })
-        {
-            // The loading form has no action to take.
-            if (popUp.cancelButton is { SceneObject.ActiveInHierarchy: true } cancel) cancel.Activate();
-            else popUp.dismissButton?.Activate();
-        }
-        else if (screen is { FullScreen: true })
+        if (popUp?.TakeBackKey() == true) return;
+        if (screen is { FullScreen: true })
         {
             screen.FullScreen = false;
         }

@@ -46,8 +46,10 @@ public sealed class OverlayLayout
         background.Outline = theme.Divider;
         background.OutlineWidth = 2;
         background.RaycastTarget = false;
-        var text = LayoutKit.Stretched(scene, "Message", line, 32, 8, 32, 8);
+        const float SideInset = 32, EndInset = 8;
+        var text = LayoutKit.Stretched(scene, "Message", line, SideInset, EndInset, SideInset, EndInset);
         var label = LayoutKit.AddLabel(text, "", theme.BodySize, theme.Text, align: TextAlign.Center, overflow: TextOverflow.Wrap);
+        line.AddComponent(new StatusToastFit { message = label, sideInset = SideInset, endInset = EndInset });
         var status = line.AddComponent<StatusMessage>();
         status.message = label;
         return status;

@@ -22,5 +22,7 @@ public sealed class StatusToastArrangement : ICanvasArrangement
         toast.Rect.Pivot = new Vector2(0.5f, 0);
         toast.Rect.AnchoredPosition = new Vector2(0, placement.Bottom);
         toast.Rect.SizeDelta = new Vector2(placement.Width, placement.Height);
+        // A message longer than the placement's lines makes the toast taller.
+        if (toast.GetComponent<StatusToastFit>() is { } fit) fit.height = placement.Height;
     }
 }

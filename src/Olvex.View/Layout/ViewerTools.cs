@@ -55,7 +55,7 @@ public sealed class ViewerTools : Component
             ShowTitle(content);
             RefreshSiblingButtons();
         }
-        if (TitleRoom() != titleRoom) FitTitle();
+        if (!TitleRoom().Equals(titleRoom)) FitTitle();
         var input = Scene.Input;
         if (Scene.Ui.ModalActive || Scene.Ui.FocusedField is not null) return;
         if (input.GetKeyDown(Key.PageUp)) OpenSibling(-1);
@@ -90,7 +90,8 @@ public sealed class ViewerTools : Component
         if (title is null || titlePill is null) return;
         float widest = float.IsNaN(titleRoom) ? TitleWidest : Math.Clamp(titleRoom, 2 * TitlePadding, TitleWidest);
         var size = titlePill.Rect.SizeDelta;
-        titlePill.Rect.SizeDelta = size with { X = Math.Min(widest, title.PreferredWidth + 2 * TitlePadding) };
+        float width = Math.Min(widest, title.PreferredWidth + 2 * TitlePadding);
+        if (size.X != width) titlePill.Rect.SizeDelta = size with { X = width };
     }
 
     /// <summary>From the pill's left edge to the heading tape's, less the gap, in reference units; NaN before both are laid out.</summary>

@@ -144,6 +144,53 @@ internal sealed class WindowPrivateScreen : IDisposable
         return new Covering(this, cover);
     }
 
+    /// <summary>
+    /// Maps a window of one colour (0xRRGGBB) over <paramref name="area"/>, on top of every other
+    /// and left alone by any window manager (override-redirect), until the result is disposed.
+    /// </summary>
+    public IDisposable Cover(Rectangle area, uint colour)
+    {
+        var root = XDefaultRootWindow(display);
+        var cover = XCreateSimpleWindow(display, root, area.X, area.Y, (uint)area.Width, (uint)area.Height, 0, IntPtr.Zero, (IntPtr)colour);
+        // XSetWindowAttributes on 64-bit X11: override_redirect is the int at byte 88.
+        const ulong OverrideRedirect = 1 << 9;
+        var attributes = new byte[112];
+        BitConverter.GetBytes(1).CopyTo(attributes, 88);
+        _ = XChangeWindowAttributes(display, cover, OverrideRedirect, attributes);
+        _ = XMapRaised(display, cover);
+        _ = XSync(display, 0);
+        return new Covering(this, cover);
+    }
+
+    /// <summary>What the screen itself shows in <paramref name="area"/> (the root window's pixels), as RGBA.</summary>
+    public RenderingPicture Grab(Rectangle area)
+    {
+        const int AllPlanes = -1, ZPixmap = 2;
+        var image = XGetImage(display, XDefaultRootWindow(display), area.X, area.Y, (uint)area.Width, (uint)area.Height, unchecked((ulong)AllPlanes), ZPixmap);
+        if (image == IntPtr.Zero) throw new Xunit.Sdk.XunitException($"the screen's pixels in {area} cannot be read");
+        try
+        {
+            var rgba = new byte[area.Width * area.Height * 4];
+            for (int y = 0; y < area.Height; y++)
+            {
+                for (int x = 0; x < area.Width; x++)
+                {
+                    ulong pixel = XGetPixel(image, x, y);
+                    int i = (y * area.Width + x) * 4;
+                    rgba[i] = (byte)(pixel >> 16);
+                    rgba[i + 1] = (byte)(pixel >> 8);
+                    rgba[i + 2] = (byte)pixel;
+                    rgba[i + 3] = 255;
+                }
+            }
+            return new RenderingPicture(area.Width, area.Height, rgba);
+        }
+        finally
+        {
+            _ = XDestroyImage(image);
+        }
+    }
+
     private sealed class Covering(WindowPrivateScreen screen, IntPtr window) : IDisposable
     {
         public void Dispose()
@@ -215,6 +262,18 @@ internal sealed class WindowPrivateScreen : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XMapRaised(IntPtr display, IntPtr window);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XChangeWindowAttributes(IntPtr display, IntPtr window, ulong valueMask, byte[] attributes);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XGetPixel(IntPtr image, int x, int y);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDestroyImage(IntPtr image);
 
     [DllImport("libX11.so.6")]
     private static extern int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);

@@ -110,4 +110,35 @@ public class DesktopKeysTests
         // The iPhone has no back key.
         Assert.Equal(InterfaceState.Viewer, app.Interfaces.interfaceState);
     }
+
+    [Theory]
+    [InlineData("grid")]
+    [InlineData("viewer")]
+    public void The_Android_back_key_closes_a_pop_up_first_and_the_screen_beneath_stays(string screen)
+    {
+        using var app = screen == "viewer" ? Viewer(DeviceProfile.AndroidPhone) : SignedIn(OneProject(ViewJson("Garden", Guid.NewGuid())), DeviceProfile.AndroidPhone);
+        if (screen == "grid")
+        {
+            app.Host.Click(SelectionPaths.ProjectList + "/Acme/Harbour");
+            app.RunUntil(() => app.Cards().Count == 1, "the views");
+        }
+        app.Settle();
+        var popUp = app.Interfaces.popUp!;
+        popUp.ShowErrorContent("It broke.");
+
+        Press(app, Key.Escape);
+        Assert.False(popUp.SceneObject.ActiveSelf);
+        if (screen == "grid") Assert.True(app.Shown("Selection/ViewPanel"));
+        else Assert.Equal(InterfaceState.Viewer, app.Interfaces.interfaceState);
+
+        // The loading notice takes the key and stays.
+        popUp.ShowLoadingContent();
+        Press(app, Key.Escape);
+        Assert.True(popUp.SceneObject.ActiveSelf);
+        popUp.Dismiss();
+
+        Press(app, Key.Escape);
+        if (screen == "grid") Assert.True(app.Shown("Selection/ProjectPanel"));
+        else Assert.Equal(InterfaceState.Selection, app.Interfaces.interfaceState);
+    }
 }

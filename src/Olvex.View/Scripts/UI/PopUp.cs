@@ -57,6 +57,20 @@ public sealed class PopUp : Component
 
     public void Dismiss() => SceneObject.SetActive(false);
 
+    /// <summary>
+    /// The back key (Escape) while the pop-up is shown: the question's cancel action or the error's
+    /// dismiss; the loading notice has no action and stays. Either way the key is used up, so the
+    /// screen beneath does not also go back. False when the pop-up is not shown.
+    /// </summary>
+    public bool TakeBackKey()
+    {
+        if (!SceneObject.ActiveInHierarchy) return false;
+        Scene.Input.Consume(Key.Escape);
+        if (cancelButton is { SceneObject.ActiveInHierarchy: true } cancel) cancel.Activate();
+        else if (dismissButton is { SceneObject.ActiveInHierarchy: true } dismiss) dismiss.Activate();
+        return true;
+    }
+
     private void SetUpAction(Button? button, string label, Action? action)
     {
         if (button is null) return;

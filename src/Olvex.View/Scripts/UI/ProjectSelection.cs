@@ -111,7 +111,7 @@ public sealed class ProjectSelection : Component
 
     protected override void Update()
     {
-        if (isAndroid && Scene.Input.BackPressed) Back();
+        if (isAndroid && Scene.Input.BackPressed && InterfaceManager.Instance?.popUp?.TakeBackKey() != true) Back();
     }
 
     protected override void OnDisable()

@@ -90,7 +90,7 @@ public sealed class ViewerControls : Component
     protected override void Update()
     {
         ServiceVrViewer();
-        if (isAndroid && Scene.Input.BackPressed) ExitView();
+        if (isAndroid && Scene.Input.BackPressed && InterfaceManager.Instance?.popUp?.TakeBackKey() != true) ExitView();
         FadeOnIdleAndTaps();
         ShowPanoramaStatus();
     }

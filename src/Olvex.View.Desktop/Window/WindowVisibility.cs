@@ -3,30 +3,48 @@ using System.Runtime.InteropServices;
 namespace Olvex.View.Desktop.Window;
 
 /// <summary>
-/// Whether other windows cover this process's window entirely, as the X server tells it
-/// (VisibilityNotify, read on a connection of its own): then nothing drawn would be seen. Under a
-/// compositing window manager every window counts as uncovered, and without X (or where the
-/// window is not found) nothing is ever reported covered.
+/// What the X server says of this process's window on a connection of its own: whether other
+/// windows cover it entirely (VisibilityNotify), when nothing drawn would be seen, and whether a
+/// part of it that was covered has been uncovered (Expose). Without a compositor the server
+/// keeps no contents for a covered part: it comes back blank or stale until it is shown again.
+/// Under a compositing window manager every window counts as uncovered and nothing is exposed
+/// after the first showing; without X (or where the window is not found) nothing is reported.
 /// </summary>
-public sealed partial class WindowCoverage : IDisposable
+public sealed partial class WindowVisibility : IDisposable
 {
+    private const int ExposureMask = 1 << 15;
     private const int VisibilityChangeMask = 1 << 16;
+    private const int Expose = 12;
     private const int VisibilityNotify = 15;
     private const int VisibilityFullyObscured = 2;
     // XVisibilityEvent on 64-bit X11: type, serial, send_event, display, window, then state.
     private const int StateOffset = 40;
+    // XExposeEvent: the same header, then x, y, width, height and count (how many more follow).
+    private const int CountOffset = 56;
     private const int EventSize = 192;
 
     private readonly IntPtr display;
     private readonly IntPtr xEvent = Marshal.AllocHGlobal(EventSize);
+    private bool exposed;
 
-    private WindowCoverage(IntPtr display) => this.display = display;
+    private WindowVisibility(IntPtr display) => this.display = display;
 
     /// <summary>Whether the window was wholly covered at the last <see cref="Poll"/>.</summary>
     public bool Covered { get; private set; }
 
+    /// <summary>
+    /// Whether parts of the window were uncovered (and so lost what was shown there) since the
+    /// last call; a series of exposed areas counts once, when its last one has come.
+    /// </summary>
+    public bool TakeExposed()
+    {
+        bool was = exposed;
+        exposed = false;
+        return was;
+    }
+
     /// <summary>Watches the window of this process on $DISPLAY; null where there is none to watch.</summary>
-    public static WindowCoverage? TryStart()
+    public static WindowVisibility? TryStart()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         IntPtr display;
@@ -46,18 +64,27 @@ public sealed partial class WindowCoverage : IDisposable
             _ = XCloseDisplay(display);
             return null;
         }
-        _ = XSelectInput(display, window, (IntPtr)VisibilityChangeMask);
+        // Each client selects events on a window for itself: the toolkit's own connection keeps its own.
+        _ = XSelectInput(display, window, (IntPtr)(VisibilityChangeMask | ExposureMask));
         _ = XFlush(display);
-        return new WindowCoverage(display);
+        return new WindowVisibility(display);
     }
 
-    /// <summary>Takes in the visibility changes reported since the last poll; never waits.</summary>
+    /// <summary>Takes in the visibility changes and exposed areas reported since the last poll; never waits.</summary>
     public void Poll()
     {
         while (XPending(display) > 0)
         {
             _ = XNextEvent(display, xEvent);
-            if (Marshal.ReadInt32(xEvent) == VisibilityNotify) Covered = Marshal.ReadInt32(xEvent, StateOffset) == VisibilityFullyObscured;
+            switch (Marshal.ReadInt32(xEvent))
+            {
+                case VisibilityNotify:
+                    Covered = Marshal.ReadInt32(xEvent, StateOffset) == VisibilityFullyObscured;
+                    break;
+                case Expose when Marshal.ReadInt32(xEvent, CountOffset) == 0:
+                    exposed = true;
+                    break;
+            }
         }
     }
 
