@@ -34,4 +34,26 @@ public sealed class PlatformLogFileTests
             Assert.EndsWith($"second: second {i}", lines[2 + 2 * i]);
         }
     }
+
+    [Fact]
+    public async Task A_logger_made_while_the_loggers_are_set_up_waits_for_them_and_its_line_is_written()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("olvex-log").FullName, "olvex-view.log");
+        var setUp = new TaskCompletionSource<ILoggerFactory>();
+        var loggers = new PendingLoggerFactory(setUp.Task);
+        var early = loggers.CreateLogger("Olvex.View.Desktop");
+        var logged = Task.Run(() => early.LogWarning("raylib: {Message}", "GLFW: no display"));
+        await Task.Delay(50);
+        Assert.False(logged.IsCompleted);
+
+        setUp.SetResult(LoggerFactory.Create(builder => builder.AddProvider(new FileLoggerProvider(path))));
+        await logged.WaitAsync(TimeSpan.FromSeconds(10));
+        loggers.CreateLogger("Olvex.View.Desktop.Platform").LogInformation("made after the set-up");
+        loggers.Dispose();
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("Olvex.View.Desktop: raylib: GLFW: no display", lines[0]);
+        Assert.EndsWith("Olvex.View.Desktop.Platform: made after the set-up", lines[1]);
+    }
 }
