@@ -29,6 +29,9 @@ internal sealed class AppProcess : IDisposable
 
     public int Id => process.Id;
 
+    /// <summary>The app's automation socket; a second connection answers alongside this one.</summary>
+    public string SocketPath => Path.Combine(home, "automation.sock");
+
     /// <summary>Milliseconds from the start of the process to its first answered frame.</summary>
     public double StartToFirstFrameMs { get; private set; }
 

@@ -31,7 +31,7 @@ internal static class ProcessRuns
         Report("view grid (thumbnails shown)", app.Idle(seconds, server), seconds);
     }
 
-    private static void OpenProject(AppProcess app, string project, string projectPath, string entry)
+    internal static void OpenProject(AppProcess app, string project, string projectPath, string entry)
     {
         // The project may be below the fold: the search narrows the list to it, as a user would.
         app.Do("type", new { path = "*/ProjectSearch/Query", text = project });
@@ -43,7 +43,7 @@ internal static class ProcessRuns
     private static void Report(string screen, (double Cores, long Frames, double ServerCores) idle, double seconds) =>
         Console.WriteLine($"idle: {screen} untouched, 1920x1080: app {idle.Cores:F3} cores, {idle.Frames / seconds:F1} frames a second; X server {idle.ServerCores:F3} cores");
 
-    private static void SignIn(AppProcess app, ServicePanoramas service, string projectPath)
+    internal static void SignIn(AppProcess app, ServicePanoramas service, string projectPath)
     {
         app.WaitFor("*/EmailField");
         app.Do("type", new { path = "*/EmailField", text = service.DemoEmail });

@@ -17,7 +17,8 @@ namespace Olvex.Bench.Panorama;
 /// resolution, the longest frame); the frame time looking round, plain and stereo; and the real
 /// app in its own process (start, idle CPU, memory over opened and closed views). Run through run.sh.
 /// Arguments: the output folder, then optionally the sections to run (decode arrival look process;
-/// idle, the sign-in and selection screens left alone, runs only when named).
+/// idle, the sign-in and selection screens left alone, and thumbnails, a view grid's thumbnails
+/// arriving in the real app, run only when named).
 /// </summary>
 public static class Program
 {
@@ -67,6 +68,7 @@ public static class Program
                 fonts.Dispose();
             }
             if (sections.Contains("idle")) ProcessRuns.Idle(service, 10);
+            if (sections.Contains("thumbnails")) ThumbnailArrival.Run(service, 5);
             if (sections.Contains("process")) ProcessRuns.Run(service, 20);
         }
         finally

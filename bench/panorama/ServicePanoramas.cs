@@ -90,6 +90,23 @@ internal sealed class ServicePanoramas : IAsyncDisposable
         throw new InvalidOperationException($"View {viewId} is in no project.");
     }
 
+    /// <summary>The client heading and name of the demo project with the most views, and how many it has.</summary>
+    public async Task<(string Client, string Project, int Views)> BiggestProjectAsync()
+    {
+        var clients = JsonDocument.Parse((await Send(Authorised("v2/clients"))).Body).RootElement.EnumerateArray()
+            .ToDictionary(c => c.GetProperty("clientId").GetInt64(), c => c.GetProperty("name").GetString()!);
+        (string, string, int) biggest = ("", "", -1);
+        foreach (var project in JsonDocument.Parse((await Send(Authorised("v2/projects"))).Body).RootElement.EnumerateArray())
+        {
+            long projectId = project.GetProperty("projectId").GetInt64();
+            int count = JsonDocument.Parse((await Send(Authorised($"v2/views?id={projectId}"))).Body).RootElement.GetArrayLength();
+            if (count <= biggest.Item3) continue;
+            long client = project.TryGetProperty("clientId", out var c) && c.ValueKind == JsonValueKind.Number ? c.GetInt64() : 0;
+            biggest = (clients.GetValueOrDefault(client, "Uncategorised"), project.GetProperty("name").GetString()!, count);
+        }
+        return biggest.Item3 > 0 ? biggest : throw new InvalidOperationException("The demo data has no project with views.");
+    }
+
     public async Task<(byte[] Jpeg, double Ms)> ImageAsync(string address)
     {
         var watch = Stopwatch.StartNew();
