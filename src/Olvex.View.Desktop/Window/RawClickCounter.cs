@@ -42,7 +42,7 @@ public sealed partial class RawClickCounter : IDisposable
         IntPtr display;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
+            display = Xlib.XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -53,9 +53,9 @@ public sealed partial class RawClickCounter : IDisposable
         try
         {
             int major = 2, minor = 1;
-            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0 || (major, minor) is (2, 0))
+            if (Xlib.XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0 || (major, minor) is (2, 0))
             {
-                _ = XCloseDisplay(display);
+                _ = Xlib.XCloseDisplay(display);
                 log.LogInformation("Quick clicks between two frames cannot be caught here: the X server has no XInput 2.1.");
                 return null;
             }
@@ -67,15 +67,15 @@ public sealed partial class RawClickCounter : IDisposable
                 fixed (byte* b = bits)
                 {
                     var mask = new XiEventMask { DeviceId = XiAllMasterDevices, MaskLength = bits.Length, Mask = (IntPtr)b };
-                    XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
+                    XISelectEvents(display, (ulong)Xlib.XDefaultRootWindow(display), ref mask, 1);
                 }
             }
-            _ = XFlush(display);
+            _ = Xlib.XFlush(display);
             return new RawClickCounter(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            _ = XCloseDisplay(display);
+            _ = Xlib.XCloseDisplay(display);
             log.LogInformation("Quick clicks between two frames cannot be caught here: {Reason}", e.Message);
             return null;
         }
@@ -93,13 +93,13 @@ public sealed partial class RawClickCounter : IDisposable
 
     private void Read()
     {
-        var fd = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
+        var fd = new PollFd { Fd = Xlib.XConnectionNumber(display), Events = PollIn };
         var buffer = Marshal.AllocHGlobal(192);
         try
         {
             while (!stopping)
             {
-                while (XPending(display) > 0) Handle(buffer);
+                while (Xlib.XPending(display) > 0) Handle(buffer);
                 // Wakes on the next event, or a few times a second to see whether to stop.
                 poll(ref fd, 1, 250);
             }
@@ -112,10 +112,10 @@ public sealed partial class RawClickCounter : IDisposable
 
     private void Handle(IntPtr xEvent)
     {
-        _ = XNextEvent(display, xEvent);
+        _ = Xlib.XNextEvent(display, xEvent);
         // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.
         if (Marshal.ReadInt32(xEvent, 0) != GenericEvent || Marshal.ReadInt32(xEvent, 32) != opcode) return;
-        if (XGetEventData(display, xEvent) == 0) return;
+        if (Xlib.XGetEventData(display, xEvent) == 0) return;
         try
         {
             int type = Marshal.ReadInt32(xEvent, 36);
@@ -134,14 +134,14 @@ public sealed partial class RawClickCounter : IDisposable
         }
         finally
         {
-            XFreeEventData(display, xEvent);
+            Xlib.XFreeEventData(display, xEvent);
         }
     }
 
     public void Dispose()
     {
         stopping = true;
-        if (reader.Join(TimeSpan.FromSeconds(1))) _ = XCloseDisplay(display);
+        if (reader.Join(TimeSpan.FromSeconds(1))) _ = Xlib.XCloseDisplay(display);
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -159,36 +159,6 @@ public sealed partial class RawClickCounter : IDisposable
         public short Events;
         public short Revents;
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial ulong XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XPending(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XNextEvent(IntPtr display, IntPtr xEvent);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XConnectionNumber(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetEventData(IntPtr display, IntPtr cookie);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial void XFreeEventData(IntPtr display, IntPtr cookie);
 
     [LibraryImport("libXi.so.6")]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);

@@ -10,7 +10,7 @@ namespace Olvex.View.Desktop.Window;
 /// Under a compositing window manager every window counts as uncovered and nothing is exposed
 /// after the first showing; without X (or where the window is not found) nothing is reported.
 /// </summary>
-public sealed partial class WindowVisibility : IDisposable
+public sealed class WindowVisibility : IDisposable
 {
     private const int ExposureMask = 1 << 15;
     private const int VisibilityChangeMask = 1 << 16;
@@ -50,32 +50,32 @@ public sealed partial class WindowVisibility : IDisposable
         IntPtr display;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
+            display = Xlib.XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
         if (display == IntPtr.Zero) return null;
-        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-        var window = pidAtom == IntPtr.Zero ? IntPtr.Zero : FindOwnWindow(display, XDefaultRootWindow(display), pidAtom, depth: 0);
+        var pidAtom = Xlib.XInternAtom(display, "_NET_WM_PID", 1);
+        var window = pidAtom == IntPtr.Zero ? IntPtr.Zero : FindOwnWindow(display, Xlib.XDefaultRootWindow(display), pidAtom, depth: 0);
         if (window == IntPtr.Zero)
         {
-            _ = XCloseDisplay(display);
+            _ = Xlib.XCloseDisplay(display);
             return null;
         }
         // Each client selects events on a window for itself: the toolkit's own connection keeps its own.
-        _ = XSelectInput(display, window, (IntPtr)(VisibilityChangeMask | ExposureMask));
-        _ = XFlush(display);
+        _ = Xlib.XSelectInput(display, window, (IntPtr)(VisibilityChangeMask | ExposureMask));
+        _ = Xlib.XFlush(display);
         return new WindowVisibility(display);
     }
 
     /// <summary>Takes in the visibility changes and exposed areas reported since the last poll; never waits.</summary>
     public void Poll()
     {
-        while (XPending(display) > 0)
+        while (Xlib.XPending(display) > 0)
         {
-            _ = XNextEvent(display, xEvent);
+            _ = Xlib.XNextEvent(display, xEvent);
             switch (Marshal.ReadInt32(xEvent))
             {
                 case VisibilityNotify:
@@ -91,7 +91,7 @@ public sealed partial class WindowVisibility : IDisposable
     /// <summary>The window (top-level or inside a window manager's frame) whose _NET_WM_PID is this process.</summary>
     private static IntPtr FindOwnWindow(IntPtr display, IntPtr parent, IntPtr pidAtom, int depth)
     {
-        if (depth > 3 || XQueryTree(display, parent, out _, out _, out var children, out uint count) == 0) return IntPtr.Zero;
+        if (depth > 3 || Xlib.XQueryTree(display, parent, out _, out _, out var children, out uint count) == 0) return IntPtr.Zero;
         try
         {
             for (int i = 0; i < count; i++)
@@ -108,61 +108,27 @@ public sealed partial class WindowVisibility : IDisposable
         }
         finally
         {
-            if (children != IntPtr.Zero) _ = XFree(children);
+            if (children != IntPtr.Zero) _ = Xlib.XFree(children);
         }
     }
 
     private static long PidOf(IntPtr display, IntPtr window, IntPtr pidAtom)
     {
         const int Cardinal = 6;
-        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, (IntPtr)Cardinal, out _, out int format, out var items, out _, out var data) != 0) return -1;
+        if (Xlib.XGetWindowProperty(display, window, pidAtom, 0, 1, 0, (IntPtr)Cardinal, out _, out int format, out var items, out _, out var data) != 0) return -1;
         try
         {
             return format == 32 && items == 1 && data != IntPtr.Zero ? Marshal.ReadInt64(data) : -1;
         }
         finally
         {
-            if (data != IntPtr.Zero) _ = XFree(data);
+            if (data != IntPtr.Zero) _ = Xlib.XFree(data);
         }
     }
 
     public void Dispose()
     {
-        _ = XCloseDisplay(display);
+        _ = Xlib.XCloseDisplay(display);
         Marshal.FreeHGlobal(xEvent);
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, int delete, IntPtr requestedType,
-        out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSelectInput(IntPtr display, IntPtr window, IntPtr mask);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XPending(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XNextEvent(IntPtr display, IntPtr xEvent);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(IntPtr data);
 }
