@@ -46,7 +46,17 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
     private bool TrySplit(ReadOnlySpan<byte> data, int width, int height, DecodeBuffer buffer)
     {
         if (split is null || (long)width * height < SplitFromPixels) return false;
-        if (split.TryDecode(data, buffer.Pixels, out var reason)) return true;
+        string reason;
+        try
+        {
+            if (split.TryDecode(data, buffer.Pixels, out reason)) return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the split path must not cost the user a picture the library reads.
+            log?.LogWarning("The split decode of a {Width}x{Height} JPEG failed: {Error}", width, height, e);
+            return false;
+        }
         log?.LogDebug("A {Width}x{Height} JPEG decodes on one core: {Reason}.", width, height, reason);
         return false;
     }
