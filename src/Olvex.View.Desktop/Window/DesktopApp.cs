@@ -86,11 +86,16 @@ public sealed class DesktopApp
         var presenter = FramePresenter.ForCurrentContext();
         using var visibility = WindowVisibility.TryStart();
         var placementTracked = TimeSpan.Zero;
+        var tickStarted = TimeSpan.Zero;
+        (TimeSpan Busy, bool Drew, bool Hidden)? lastTick = null;
 
         while (true)
         {
             if (window.CloseRequested || signals.Requested || quitRequested || hooks.QuitRequested?.Invoke() == true) break;
             frameClock.Restart();
+            var now = clock.Elapsed;
+            if (lastTick is { } t) hooks.TickEnded?.Invoke(now - tickStarted, t.Busy, t.Drew, t.Hidden);
+            tickStarted = now;
 
             int wantedFps = scene.Services.TryGet<IScreen>()?.TargetFrameRate ?? 0;
             if (wantedFps <= 0) wantedFps = 60;
@@ -138,6 +143,7 @@ public sealed class DesktopApp
                 Skipped++;
                 renderer.Idle();
                 Ticked?.Invoke(false);
+                lastTick = (frameClock.Elapsed, false, hidden);
                 pacer.WaitForNextTick(wantedFps, hidden);
                 continue;
             }
@@ -163,6 +169,7 @@ public sealed class DesktopApp
             Ticked?.Invoke(true);
             scene.Input.NextFrame();
             if (last) break;
+            lastTick = (frameClock.Elapsed, true, false);
             pacer.WaitForNextTick(wantedFps, hidden: false);
         }
 
