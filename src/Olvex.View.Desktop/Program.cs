@@ -37,7 +37,7 @@ public static class Program
         trace.Mark("main");
         var paths = XdgPaths.FromEnvironment();
         var readahead = new StartReadahead(paths.CacheDirectory);
-        readahead.Begin();
+        readahead.Begin(asked => trace.Mark($"readahead asked for {asked} files"));
         DesktopOptions options;
         try
         {

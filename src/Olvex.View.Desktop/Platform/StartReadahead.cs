@@ -27,12 +27,13 @@ public sealed partial class StartReadahead
 
     /// <summary>
     /// Asks for the listed files on a thread of its own and returns at once; files the process has
-    /// mapped already (it is reading them now) and files that are gone are left out.
+    /// mapped already (it is reading them now) and files that are gone are left out. Then
+    /// <paramref name="asked"/> gets the number of files asked for.
     /// </summary>
-    public void Begin()
+    public void Begin(Action<int> asked)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var thread = new Thread(() => AskFor(Listed(), MappedFiles().ToHashSet(StringComparer.Ordinal)))
+        var thread = new Thread(() => asked(AskFor(Listed(), MappedFiles().ToHashSet(StringComparer.Ordinal))))
         {
             IsBackground = true,
             Name = "start readahead",
