@@ -27,6 +27,8 @@ internal sealed unsafe class SpeculativeScanner
     /// <summary>Time of the first pass (every share) and the second (the catching up).</summary>
     public TimeSpan FirstPass { get; private set; }
     public TimeSpan SecondPass { get; private set; }
+    /// <summary>Fresh starts after invalid codes in the first pass, over all shares.</summary>
+    public int Restarts { get; private set; }
 
     public ScanIndex? Scan(int workers, out string reason)
     {
@@ -49,8 +51,15 @@ internal sealed unsafe class SpeculativeScanner
                 k => catchUps[k - 1] = CatchUp(bits, runs[k - 1], runs[k]));
             SecondPass = clock.Elapsed - FirstPass;
         }
+        Restarts = runs.Sum(r => r.Restarts);
         return Join(runs, catchUps, out reason);
     }
+
+    /// <summary>
+    /// Fresh starts a share may make after invalid codes. A real file falls into step within a few
+    /// MCUs; a crafted one could make every bit a start, each decoding most of an MCU first.
+    /// </summary>
+    public const int MaxRestarts = 4096;
 
     private McuRun FirstPassOf(byte* data, long start, long stop, int capacity)
     {
@@ -63,7 +72,7 @@ internal sealed unsafe class SpeculativeScanner
             sums.Clear();
             var outcome = decoder.Decode(data, entropy.TotalBits, ref pos, sums);
             if (outcome == McuDecoder.Outcome.Decoded) run.Add(mcuStart, pos, sums);
-            else if (outcome == McuDecoder.Outcome.PastEnd) break;
+            else if (outcome == McuDecoder.Outcome.PastEnd || ++run.Restarts > MaxRestarts) break;
             else pos = mcuStart + 1;
         }
         return run;
