@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Olvex.View.Desktop.Imaging;
 
 /// <summary>
@@ -67,6 +68,7 @@ internal sealed class EntropyData
     }
 
     /// <summary>The first marker in [from, to) (or -1), with the stuffed zero bytes before it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Count(ReadOnlySpan<byte> source, int from, int to, out int stuffed)
     {
         stuffed = 0;
@@ -88,6 +90,7 @@ internal sealed class EntropyData
     }
 
     /// <summary>Copies [from, to) without the stuffed zero bytes (the range ends before any marker).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Copy(ReadOnlySpan<byte> source, int from, int to, Span<byte> output)
     {
         int written = 0, at = from;

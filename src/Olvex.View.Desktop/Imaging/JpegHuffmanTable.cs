@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Olvex.View.Desktop.Imaging;
 
 /// <summary>
@@ -61,6 +62,7 @@ internal sealed class JpegHuffmanTable
     }
 
     /// <summary>Decodes the symbol at the top of <paramref name="window"/>: its length, 0 for no valid code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Decode(ulong window, out int symbol)
     {
         int entry = fast[window >> (64 - FastBits)];

@@ -36,6 +36,7 @@ internal sealed unsafe class McuDecoder
     public enum Outcome { Decoded, InvalidCode, PastEnd }
 
     /// <summary>Decodes the MCU at <paramref name="position"/>, adding each component's DC differences to <paramref name="dcSums"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Outcome Decode(byte* data, long totalBits, ref long position, Span<int> dcSums)
     {
         long pos = position;
@@ -53,6 +54,7 @@ internal sealed unsafe class McuDecoder
     /// The MCU at <paramref name="position"/> block by block: where each block starts, how many bits its
     /// DC symbol takes (code and value) and its DC difference. Returns the MCU's end, or -1 when it does not decode.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public long Blocks(byte* data, long totalBits, long position, Span<long> blockStart, Span<int> dcBits, Span<int> dcDiff)
     {
         long pos = position;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 
 namespace Olvex.View.Desktop.Imaging;
@@ -61,6 +62,7 @@ internal sealed unsafe class SpeculativeScanner
     /// </summary>
     public const int MaxRestarts = 4096;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private McuRun FirstPassOf(byte* data, long start, long stop, int capacity)
     {
         var run = new McuRun(decoder.Components, capacity);
@@ -79,6 +81,7 @@ internal sealed unsafe class SpeculativeScanner
     }
 
     /// <summary>Decodes on from <paramref name="before"/>'s end until an MCU starts where one of <paramref name="next"/>'s records does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private McuRun CatchUp(byte* data, McuRun before, McuRun next)
     {
         var run = new McuRun(decoder.Components, 64);
