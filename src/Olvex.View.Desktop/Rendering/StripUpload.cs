@@ -15,7 +15,7 @@ namespace Olvex.View.Desktop.Rendering;
 /// The strips replace the preview once all are full, on the frame after the last upload. A picture whose finer levels are still
 /// being decoded shows its preview meanwhile; the strips wait for the rest.
 /// </summary>
-public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : ITextureUpload
+public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, FrameTrace trace) : ITextureUpload
 {
     /// <summary>Strips whose edges line up with fewer of the picture's levels get GPU-built mipmaps.</summary>
     private const int MinStripLevels = 4;
@@ -69,7 +69,11 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
         {
             // The preview's levels go up in a frame of their own (not the one that allocated its
             // storage), and that frame is drawn: it takes no more than that.
-            if (!budget.Untouched) return;
+            if (!budget.Untouched)
+            {
+                trace.Note("preview waits for a frame of its own");
+                return;
+            }
             preview.Ready = chains.Fill(pixels, preview, budget);
             budget.Close();
             return;
@@ -78,12 +82,17 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
         budget.Widen(PreviewBudgetFactor);
         // The strips' storage first: the driver clears all of a strip when it is allocated, which
         // costs about the same per byte each time. That much goes on while the finer levels decode.
-        foreach (var tile in gpu.Tiles)
+        for (int t = 0; t < gpu.Tiles.Count; t++)
         {
+            var tile = gpu.Tiles[t];
             if (tile.Texture.Id != 0) continue;
             long bytes = StripBytes(tile, texture.Height, gpu.StripLevels);
             // Until one strip has been timed, a strip goes only at the start of a frame.
-            if (!budget.Untouched && (allocationTicksPerByte == 0 || !budget.Affords((long)(bytes * allocationTicksPerByte)))) return;
+            if (!budget.Untouched && (allocationTicksPerByte == 0 || !budget.Affords((long)(bytes * allocationTicksPerByte))))
+            {
+                trace.Note("strip storage waits for the next frame");
+                return;
+            }
             long allocating = Stopwatch.GetTimestamp();
             tile.Texture.Id = gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
             ChainUpload.SetMipmapFilters(tile.Texture.Id);
@@ -93,14 +102,23 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             Rlgl.TextureParameters(tile.Texture.Id, GlConstants.TextureWrapS, GlConstants.Repeat);
             allocationTicksPerByte = Math.Max(1, Stopwatch.GetTimestamp() - allocating) / (double)bytes;
             budget.Charge(0, allocating);
+            trace.Work("allocate strip", allocating, bytes, t);
         }
-        if (!texture.PixelsComplete) return;
+        if (!texture.PixelsComplete)
+        {
+            trace.Note("strips wait for the decode");
+            return;
+        }
         var chain = gpu.Chain!;
         bool uploaded = false;
         while (gpu.UploadTile < gpu.Tiles.Count)
         {
             var tile = gpu.Tiles[gpu.UploadTile];
-            if (budget.Exhausted(budget.Untouched)) return;
+            if (budget.Exhausted(budget.Untouched))
+            {
+                trace.Note("budget spent");
+                return;
+            }
             int level = gpu.UploadLevel, height = chain.LevelHeight(level);
             int levelWidth = chain.LevelWidth(level), stripWidth = tile.StripWidth >> level;
             long rowBytes = (long)stripWidth * 4;
@@ -108,6 +126,7 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             long start = Stopwatch.GetTimestamp();
             UploadStripRows(pixels, chain, tile, level, gpu.UploadRow, rows, levelWidth, stripWidth);
             budget.Spend(rows * rowBytes, start);
+            trace.Work("upload strip", start, rows * rowBytes, gpu.UploadTile, level, rows);
             uploaded = true;
             gpu.UploadRow += rows;
             if (gpu.UploadRow < height) continue;
@@ -118,9 +137,11 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
         }
         // The frame that shows the strips instead of the preview is drawn: it uploads nothing.
         if (uploaded) return;
+        long freeing = Stopwatch.GetTimestamp();
         gpu.Ready = true;
         if (preview is not null) TextureResidency.Free(preview);
         gpu.Preview = null;
+        trace.Work("strips replace the preview", freeing);
     }
 
     private static long StripBytes(TextureTile tile, int height, int levels)

@@ -36,28 +36,33 @@ public sealed class TextureUploader : IDisposable
     private readonly MemoryReturn memory;
     private readonly TextureResidency residency;
     private readonly UploadBudget budget;
-    private readonly BandUpload bands = new();
+    private readonly BandUpload bands;
     private readonly ChainUpload? chains;
     private readonly StripUpload? strips;
     private readonly ILogger? log;
 
-    public TextureUploader(int maxTextureSize, long bytesPerFrame, ILogger? log = null, TimeSpan? timePerFrame = null)
+    public TextureUploader(int maxTextureSize, long bytesPerFrame, ILogger? log = null, TimeSpan? timePerFrame = null, FrameTrace? trace = null)
     {
         MaxTextureSize = maxTextureSize;
         BytesPerFrame = bytesPerFrame;
         this.log = log;
+        Trace = trace ?? FrameTrace.None;
+        bands = new BandUpload(Trace);
         memory = new MemoryReturn(log);
         residency = new TextureResidency(memory);
         budget = new UploadBudget(bytesPerFrame, timePerFrame ?? DefaultTimePerFrame);
         // Chains and strips need GL calls rlgl does not offer; without them every picture goes up in bands.
         if (GlTextureCalls.TryLoad() is { } gl)
         {
-            chains = new ChainUpload(gl);
-            strips = new StripUpload(gl, chains);
+            chains = new ChainUpload(gl, Trace);
+            strips = new StripUpload(gl, chains, Trace);
         }
     }
 
     public int MaxTextureSize { get; }
+
+    /// <summary>Where the frame loop and the uploads note their time (nothing unless asked for).</summary>
+    public FrameTrace Trace { get; }
     public long BytesPerFrame { get; }
     public int LiveCount => residency.Count;
 
@@ -90,7 +95,10 @@ public sealed class TextureUploader : IDisposable
     /// </summary>
     public void ReleaseUnused()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int before = residency.Count;
         residency.ReleaseUnused();
+        if (residency.Count != before) Trace.Work("free textures", start);
         memory.ReturnIfDue();
     }
 
@@ -120,6 +128,7 @@ public sealed class TextureUploader : IDisposable
             gpu = Create(texture);
             // Allocating storage is work of this frame too.
             budget.Charge(0, creating);
+            Trace.Work(gpu.StripLevels > 0 ? "create strips and preview" : gpu.Chain is not null ? "create chain" : "create bands", creating, gpu.Bytes, gpu.Tiles.Count);
             residency.Track(texture, gpu);
         }
         if (gpu.Ready || gpu.Unusable) return gpu.Ready ? gpu : null;
@@ -197,5 +206,9 @@ public sealed class TextureUploader : IDisposable
         if (texture.NativeHandle is GpuTexture gpu) residency.Forget(texture, gpu);
     }
 
-    public void Dispose() => residency.Dispose();
+    public void Dispose()
+    {
+        residency.Dispose();
+        Trace.Dispose();
+    }
 }
