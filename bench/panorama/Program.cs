@@ -17,8 +17,9 @@ namespace Olvex.Bench.Panorama;
 /// resolution, the longest frame); the frame time looking round, plain and stereo; and the real
 /// app in its own process (start, idle CPU, memory over opened and closed views). Run through run.sh.
 /// Arguments: the output folder, then optionally the sections to run (decode arrival look process;
-/// idle, the sign-in and selection screens left alone, and thumbnails, a view grid's thumbnails
-/// arriving in the real app, run only when named).
+/// idle, the sign-in and selection screens left alone, thumbnails, a view grid's thumbnails
+/// arriving in the real app, and wheel, the real app wheeling through a project of 300 views with
+/// thumbnails of the demo's size and of 1024x512, run only when named).
 /// </summary>
 public static class Program
 {
@@ -69,6 +70,11 @@ public static class Program
             }
             if (sections.Contains("idle")) ProcessRuns.Idle(service, 10);
             if (sections.Contains("thumbnails")) ThumbnailArrival.Run(service, 5);
+            if (sections.Contains("wheel"))
+            {
+                WheelThumbnails.Run(512, 3);
+                WheelThumbnails.Run(1024, 3);
+            }
             if (sections.Contains("process")) ProcessRuns.Run(service, 20);
         }
         finally
@@ -79,8 +85,9 @@ public static class Program
     }
 
     /// <summary>
-    /// Our decode (as the app calls it: a fresh buffer, the mip chain built after) against tjbench
-    /// decoding the same file into four bytes a pixel, taking turns so both see the same load.
+    /// Our decode (as the app calls it: a fresh buffer, split over the cores where the picture
+    /// allows, the mip chain built after) against tjbench decoding the same file into four bytes a
+    /// pixel on one core, taking turns so both see the same load. A split decode's stages follow.
     /// </summary>
     private static void DecodeAgainstTjbench(string outDir)
     {
@@ -103,6 +110,8 @@ public static class Program
             Console.WriteLine(theirs.Count == 0
                 ? $"decode {name}: ours (with the mip chain) {o:F1} ms; tjbench not installed"
                 : $"decode {name}: ours (with the mip chain) {o:F1} ms, tjbench {MedianOf(theirs):F1} ms = {o / MedianOf(theirs):F2}x (medians of {Rounds} interleaved rounds)");
+            if (turbo.LastSplitTimes is { Total.Ticks: > 0 } split) Console.WriteLine($"  split over the cores, last run: {split}");
+            else Console.WriteLine("  decoded whole (not split)");
         }
     }
 

@@ -31,13 +31,14 @@ internal sealed class ServicePanoramas : IAsyncDisposable
             [new TrustedService(address.Host, address.Port, TrustedService.LoadPem(service.CertificatePemPath))], NullLogger.Instance);
     }
 
-    public static async Task<ServicePanoramas> StartAsync()
+    /// <summary>The service with its demo content; <paramref name="thumbnailWidth"/> other than the demo's 512 sends heavier thumbnails.</summary>
+    public static async Task<ServicePanoramas> StartAsync(int thumbnailWidth = 512)
     {
         var data = Path.Combine(Path.GetTempPath(), "olvex-bench-panorama-service-" + Guid.NewGuid().ToString("N"));
         var service = await ReferenceService.StartAsync(new ReferenceServiceOptions
         {
             DataDirectory = data, Urls = "https://127.0.0.1:0", ConsoleLogging = false, RequestLogging = false,
-            DemoPassword = DemoPassword,
+            DemoPassword = DemoPassword, ThumbnailWidth = thumbnailWidth,
         });
         var panoramas = new ServicePanoramas(service, data);
         await panoramas.SignInAsync(DemoPassword);
@@ -105,6 +106,26 @@ internal sealed class ServicePanoramas : IAsyncDisposable
             biggest = (clients.GetValueOrDefault(client, "Uncategorised"), project.GetProperty("name").GetString()!, count);
         }
         return biggest.Item3 > 0 ? biggest : throw new InvalidOperationException("The demo data has no project with views.");
+    }
+
+    /// <summary>
+    /// Adds a project of <paramref name="views"/> generated views to the demo organisation's first
+    /// client and has the service make every thumbnail now, so that no run waits for their painting.
+    /// Returns the client heading the app lists it under and the thumbnails' total size in bytes.
+    /// </summary>
+    public async Task<(string Client, long ThumbnailBytes)> AddProjectAsync(string name, int views)
+    {
+        long projectId = ContentSeeding.AddDemoProject(dataDirectory, name, views);
+        var list = JsonDocument.Parse((await Send(Authorised($"v2/views?id={projectId}"))).Body).RootElement.EnumerateArray()
+            .Select(v => (Workspace: v.GetProperty("workspaceId").GetInt64(), Link: v.GetProperty("fileLink").GetString()!)).ToList();
+        long bytes = 0;
+        await Parallel.ForEachAsync(list, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (view, _) =>
+        {
+            var address = Encoding.UTF8.GetString((await Send(Authorised($"v2/image/{view.Workspace}/thumbnails/{view.Link}"))).Body);
+            Interlocked.Add(ref bytes, (await ImageAsync(address)).Jpeg.Length);
+        });
+        var (client, project, _) = await ListedAsAsync(JsonDocument.Parse((await Send(Authorised($"v2/views?id={projectId}"))).Body).RootElement[0].GetProperty("viewId").GetInt64());
+        return project == name ? (client, bytes) : throw new InvalidOperationException($"The added project is listed as \"{project}\".");
     }
 
     public async Task<(byte[] Jpeg, double Ms)> ImageAsync(string address)

@@ -2,8 +2,9 @@
 # Panorama timings through the app's own code and the real app in its own process: decode against
 # libjpeg-turbo's tjbench (interleaved), a panorama arriving through the frame loop (first pixels,
 # full resolution, longest frame), frame times plain and stereo at 1280x720 and 1920x1080, start,
-# idle CPU and memory over 20 opened and closed 8192x4096 views, and the ticks while a view grid's thumbnails arrive.
-# Usage: bench/panorama/run.sh [OUT_DIR] [SECTIONS: decode arrival look process idle thumbnails]
+# idle CPU and memory over 20 opened and closed 8192x4096 views, the ticks while a view grid's thumbnails arrive,
+# and the ticks and thumbnail times while the wheel goes through a project of 300 views.
+# Usage: bench/panorama/run.sh [OUT_DIR] [SECTIONS: decode arrival look process idle thumbnails wheel]
 # Needs xvfb-run and tjbench (apt-get install xvfb xauth libjpeg-turbo-progs).
 # Runs with the malloc setting the installed launchers give the app (scripts/package.sh: huge
 # pages for large allocations); OLVEX_BENCH_PLAIN_MALLOC=1 leaves it out to compare.

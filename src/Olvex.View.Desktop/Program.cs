@@ -202,6 +202,7 @@ public static class Program
             QuitRequested = () => automation?.QuitRequested == true,
             OwnsPointer = () => automation?.OwnsPointer == true,
             NeedsFrames = () => automation?.Busy == true,
+            TickEnded = automation is null ? null : automation.Ticked,
             // Stereo, and the VR close and gear buttons with it, only while the viewer shows the XR camera.
             Stereo = () => platform.Xr.IsRunning && ShowsXrCamera(scene) ? LensOf(platform.VrSdk.Profile) : null,
             // A session the user did not ask to keep is not left in the store by a forced exit.

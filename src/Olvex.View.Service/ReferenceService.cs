@@ -59,6 +59,7 @@ public sealed class ReferenceService : IAsyncDisposable
     public static async Task<ReferenceService> StartAsync(ReferenceServiceOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ImageCache.CheckThumbnailWidth(options.ThumbnailWidth);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
         var imageDirectory = ImageDirectoryOf(options, dataDirectory);
         var tightened = DataFolder.Secure(dataDirectory);
@@ -107,7 +108,7 @@ public sealed class ReferenceService : IAsyncDisposable
         services.AddSingleton<TypefaceSource>();
         services.AddSingleton<GeneratedPanoramaPainter>();
         services.AddSingleton(provider => new ImageCache(imageDirectory,
-            provider.GetRequiredService<GeneratedPanoramaPainter>()));
+            provider.GetRequiredService<GeneratedPanoramaPainter>(), options.ThumbnailWidth));
 
         var app = builder.Build();
         if (options.RequestLogging)

@@ -15,6 +15,12 @@ public sealed class ReferenceServiceOptions
     /// <summary>Folder of the generated panoramas and thumbnails; "images" in the data folder when unset. Instances may share it.</summary>
     public string? ImageDirectory { get; set; }
 
+    /// <summary>
+    /// Width of the generated thumbnails (height half of it). Load tests raise it to send heavier
+    /// pictures; instances that share <see cref="ImageDirectory"/> must agree on it.
+    /// </summary>
+    public int ThumbnailWidth { get; set; } = 512;
+
     /// <summary>The image-link signing key as base64 (at least 32 bytes), shared by instances behind one address.</summary>
     public string? ImageSigningKey { get; set; }
 

@@ -10,11 +10,13 @@ public sealed class AutomationCommands
     public const double DefaultWaitSeconds = 10;
     private readonly DesktopDeepLinks links;
     private readonly Action quit;
+    private readonly TickLog ticks;
 
-    public AutomationCommands(DesktopDeepLinks links, Action quit)
+    public AutomationCommands(DesktopDeepLinks links, Action quit, TickLog ticks)
     {
         this.links = links;
         this.quit = quit;
+        this.ticks = ticks;
     }
 
     /// <summary>Answers at once and returns null, or returns what will answer later.</summary>
@@ -68,6 +70,12 @@ public sealed class AutomationCommands
                     return null;
                 }
                 return new FramesRequest(request, (int)count);
+            case "ticks":
+                var thresholds = request.Numbers("over");
+                if (thresholds is null || thresholds.Count > TickLog.MostThresholds || thresholds.Any(t => !double.IsFinite(t) || t < 0))
+                    return Fail(request, $"\"over\" must be a list of up to {TickLog.MostThresholds} milliseconds from 0");
+                request.Ok(w => ticks.WriteAndRestart(w, thresholds));
+                return null;
             case "screenshot":
                 var file = request.Text("file");
                 if (string.IsNullOrEmpty(file)) return Fail(request, "missing \"file\"");

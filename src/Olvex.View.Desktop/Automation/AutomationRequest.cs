@@ -33,6 +33,14 @@ public sealed class AutomationRequest
     public double? Number(string name) =>
         Body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetDouble() : null;
 
+    /// <summary>An array of numbers such as "over":[33,50]: empty when absent, null when it holds anything else.</summary>
+    public IReadOnlyList<double>? Numbers(string name)
+    {
+        if (!Body.TryGetProperty(name, out var value)) return [];
+        if (value.ValueKind != JsonValueKind.Array || value.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number)) return null;
+        return value.EnumerateArray().Select(v => v.GetDouble()).ToList();
+    }
+
     /// <summary>A two-number array such as "from":[x,y].</summary>
     public System.Numerics.Vector2? Point(string name)
     {

@@ -20,6 +20,7 @@ public sealed class AutomationServer : IDisposable
     private readonly Socket listener;
     private readonly ILogger log;
     private readonly AutomationCommands commands;
+    private readonly TickLog ticks = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly ConcurrentQueue<AutomationRequest> incoming = new();
     private readonly List<AutomationConnection> connections = new();
@@ -35,7 +36,7 @@ public sealed class AutomationServer : IDisposable
         this.socketPath = socketPath;
         this.listener = listener;
         this.log = log;
-        commands = new AutomationCommands(links, () => QuitRequested = true);
+        commands = new AutomationCommands(links, () => QuitRequested = true, ticks);
         _ = Task.Run(AcceptLoopAsync);
     }
 
@@ -55,6 +56,9 @@ public sealed class AutomationServer : IDisposable
         log.LogInformation("Automation channel listening on {Path}.", path);
         return new AutomationServer(path, listener, links, log);
     }
+
+    /// <summary>The loop's report of one finished tick: its length (start to the next start), busy time, whether it drew and whether it was paced as hidden.</summary>
+    public void Ticked(TimeSpan length, TimeSpan busy, bool drew, bool hidden) => ticks.Add(length, busy, drew, hidden);
 
     public void BeforeFrame(Scene scene)
     {

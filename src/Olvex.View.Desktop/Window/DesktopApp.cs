@@ -87,12 +87,17 @@ public sealed class DesktopApp
         using var visibility = WindowVisibility.TryStart();
         var placementTracked = TimeSpan.Zero;
         var trace = renderer.Textures.Trace;
+        var tickStarted = TimeSpan.Zero;
+        (TimeSpan Busy, bool Drew, bool Hidden)? lastTick = null;
 
         while (true)
         {
             if (window.CloseRequested || signals.Requested || quitRequested || hooks.QuitRequested?.Invoke() == true) break;
             frameClock.Restart();
             trace.BeginTick();
+            var now = clock.Elapsed;
+            if (lastTick is { } t) hooks.TickEnded?.Invoke(now - tickStarted, t.Busy, t.Drew, t.Hidden);
+            tickStarted = now;
 
             int wantedFps = scene.Services.TryGet<IScreen>()?.TargetFrameRate ?? 0;
             if (wantedFps <= 0) wantedFps = 60;
@@ -145,6 +150,7 @@ public sealed class DesktopApp
                 trace.Phase("idle");
                 trace.EndTick(drawn: false);
                 Ticked?.Invoke(false);
+                lastTick = (frameClock.Elapsed, false, hidden);
                 pacer.WaitForNextTick(wantedFps, hidden);
                 continue;
             }
@@ -175,6 +181,7 @@ public sealed class DesktopApp
             Ticked?.Invoke(true);
             scene.Input.NextFrame();
             if (last) break;
+            lastTick = (frameClock.Elapsed, true, false);
             pacer.WaitForNextTick(wantedFps, hidden: false);
         }
 

@@ -24,6 +24,12 @@ public sealed class FrameHooks
     /// <summary>True while something outside the scene waits for drawn frames (the automation channel); every tick then draws.</summary>
     public Func<bool>? NeedsFrames { get; init; }
 
+    /// <summary>
+    /// At the start of each tick, about the one before: its length (from its start to this one's),
+    /// the time it was busy before the loop slept, whether it drew, and whether it was paced as hidden.
+    /// </summary>
+    public Action<TimeSpan, TimeSpan, bool, bool>? TickEnded { get; init; }
+
     /// <summary>The viewer's lens while stereo is on, null otherwise.</summary>
     public Func<StereoLens?>? Stereo { get; init; }
 

@@ -4,13 +4,34 @@ using Olvex.View.Service.Data;
 namespace Olvex.View.Service.Images;
 
 /// <summary>Generates panoramas and thumbnails on first request and keeps them in the data directory.</summary>
-internal sealed class ImageCache(string rootDirectory, GeneratedPanoramaPainter renderer)
+internal sealed class ImageCache
 {
     public const string Views = "views";
     public const string Thumbnails = "thumbnails";
-    private const int ThumbnailWidth = 512;
+    public const int LargestThumbnailWidth = 4096;
+
+    private readonly string rootDirectory;
+    private readonly GeneratedPanoramaPainter renderer;
+    private readonly int thumbnailWidth;
 
     private readonly ConcurrentDictionary<string, Lazy<Task<string>>> pending = new(StringComparer.Ordinal);
+
+    public ImageCache(string rootDirectory, GeneratedPanoramaPainter renderer, int thumbnailWidth = 512)
+    {
+        CheckThumbnailWidth(thumbnailWidth);
+        this.rootDirectory = rootDirectory;
+        this.renderer = renderer;
+        this.thumbnailWidth = thumbnailWidth;
+    }
+
+    /// <summary>Throws unless a thumbnail can be this wide: an even number of pixels, up to <see cref="LargestThumbnailWidth"/>.</summary>
+    public static void CheckThumbnailWidth(int width)
+    {
+        if (width < 2 || width > LargestThumbnailWidth || width % 2 != 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), width, $"A thumbnail is an even number of pixels wide, up to {LargestThumbnailWidth}.");
+        }
+    }
 
     public static bool IsDirectory(string? directory) => directory is Views or Thumbnails;
 
@@ -54,7 +75,7 @@ internal sealed class ImageCache(string rootDirectory, GeneratedPanoramaPainter 
         {
             return path;
         }
-        var width = directory == Views ? source.PanoramaWidth : ThumbnailWidth;
+        var width = directory == Views ? source.PanoramaWidth : thumbnailWidth;
         var jpeg = renderer.RenderJpeg(width, width / 2, source.Name, source.ViewId);
         OwnerOnlyWriter.CreateDirectory(Path.GetDirectoryName(path)!);
         OwnerOnlyWriter.WriteAllBytes(path, jpeg);

@@ -194,4 +194,50 @@ public sealed class AutomationServerTests
         Assert.Equal("x", answers.NoCommand.GetProperty("id").GetString());
         Assert.True(Ok(answers.Frames));
     }
+
+    [Fact]
+    public void Ticks_answers_the_loops_ticks_since_the_last_ask_with_the_count_over_each_threshold()
+    {
+        using var app = new AutomationTestApp();
+        // Each frame the test steps stands for one tick of the loop, with these lengths in ms.
+        double[] lengths = [16.7, 40, 17, 70, 33, 16.7];
+        var fed = 0;
+        var feeding = false;
+        app.EachFrame = _ =>
+        {
+            if (!Volatile.Read(ref feeding) || fed >= lengths.Length) return;
+            var length = lengths[fed];
+            Volatile.Write(ref fed, fed + 1);
+            app.Server.Ticked(TimeSpan.FromMilliseconds(length), TimeSpan.FromMilliseconds(length / 2), drew: fed % 2 == 0, hidden: false);
+            app.Server.Ticked(TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(1), drew: false, hidden: true);
+        };
+        var answers = app.Run(async client =>
+        {
+            await client.Send("ticks");
+            Volatile.Write(ref feeding, true);
+            while (Volatile.Read(ref fed) < lengths.Length) await Task.Delay(5);
+            return new
+            {
+                All = await client.Send("ticks", new { over = new[] { 33, 50, 0 } }),
+                Again = await client.Send("ticks", new { over = new[] { 33 } }),
+                NotNumbers = await client.Send("ticks", new { over = new object[] { 33, "fifty" } }),
+                Negative = await client.Send("ticks", new { over = new[] { -1 } }),
+                NotAList = await client.Send("ticks", new { over = 33 }),
+            };
+        });
+
+        Assert.Equal(6, answers.All.GetProperty("ticks").GetInt64());
+        Assert.Equal(3, answers.All.GetProperty("drawn").GetInt64());
+        Assert.Equal(6, answers.All.GetProperty("hiddenTicks").GetInt64());
+        Assert.Equal(70, answers.All.GetProperty("longestMs").GetDouble());
+        Assert.Equal(35, answers.All.GetProperty("longestBusyMs").GetDouble());
+        Assert.Equal(0.793, answers.All.GetProperty("seconds").GetDouble(), 3);
+        var over = answers.All.GetProperty("over").EnumerateArray().Select(o => (o.GetProperty("ms").GetDouble(), o.GetProperty("ticks").GetInt32())).ToArray();
+        Assert.Equal([(33.0, 2), (50.0, 1), (0.0, 6)], over);
+        Assert.Equal(0, answers.Again.GetProperty("ticks").GetInt64());
+        Assert.Equal(0, answers.Again.GetProperty("over")[0].GetProperty("ticks").GetInt32());
+        foreach (var bad in new[] { answers.NotNumbers, answers.Negative, answers.NotAList })
+            Assert.Contains("\"over\" must be a list", Error(bad));
+        Assert.False(app.Server.Busy);
+    }
 }
