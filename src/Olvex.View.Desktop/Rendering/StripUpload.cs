@@ -10,12 +10,13 @@ namespace Olvex.View.Desktop.Rendering;
 /// A chain picture wider than the preview: strips cut from the picture's chain, each level of a
 /// strip a block of the picture's level, behind a one-texture preview of the chain's smaller
 /// levels that shows first. A strip's storage is allocated at the start of a frame, or later in
-/// it while the frame's budget still affords what the last strip's took; while only the preview
-/// shows, frames take a wider budget.
+/// it while the frame's budget still affords what the last strip's took; where software GL keeps
+/// the storage in the process's heap, workers have touched that memory first
+/// (<see cref="NativeHeapWarmup"/>). While only the preview shows, frames take a wider budget.
 /// The strips replace the preview once all are full, on the frame after the last upload. A picture whose finer levels are still
 /// being decoded shows its preview meanwhile; the strips wait for the rest.
 /// </summary>
-public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, FrameTrace trace) : ITextureUpload
+public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, FrameTrace trace, NativeHeapWarmup? warmup = null) : ITextureUpload, IDisposable
 {
     /// <summary>Strips whose edges line up with fewer of the picture's levels get GPU-built mipmaps.</summary>
     private const int MinStripLevels = 4;
@@ -52,6 +53,8 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
             tiles.Add(new TextureTile(rl, start, end, padLeft, padRight));
             for (int k = 0; k < levels; k++) bytes += (long)(w >> k) * chain.LevelHeight(k) * 4;
         }
+        // The strips' storage is taken from memory that workers touch meanwhile (see NativeHeapWarmup).
+        warmup?.Start(tiles.Select(t => DriverBytes(t, texture.Height, levels)));
         return new GpuTexture(texture.Width, texture.Height, tiles, true, texture.Version, chain)
         {
             StripLevels = levels,
@@ -86,6 +89,11 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
         {
             var tile = gpu.Tiles[t];
             if (tile.Texture.Id != 0) continue;
+            if (warmup is { Touched: false })
+            {
+                trace.Note("strip storage waits for the heap's memory to be touched");
+                return;
+            }
             long bytes = StripBytes(tile, texture.Height, gpu.StripLevels);
             // Until one strip has been timed, a strip goes only at the start of a frame.
             if (!budget.Untouched && (allocationTicksPerByte == 0 || !budget.Affords((long)(bytes * allocationTicksPerByte))))
@@ -94,6 +102,7 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
                 return;
             }
             long allocating = Stopwatch.GetTimestamp();
+            warmup?.GiveBackOne();
             tile.Texture.Id = gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
             ChainUpload.SetMipmapFilters(tile.Texture.Id);
             // Wrapping round like a one-texture panorama, so drivers filter both alike (llvmpipe
@@ -135,13 +144,36 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
             gpu.UploadLevel = 0;
             gpu.UploadTile++;
         }
-        // The frame that shows the strips instead of the preview is drawn: it uploads nothing.
-        if (uploaded) return;
+        // The frame that shows the strips instead of the preview is drawn: it uploads nothing more
+        // than a usual frame would.
+        if (uploaded && !budget.HasFrameLeft) return;
         long freeing = Stopwatch.GetTimestamp();
         gpu.Ready = true;
         if (preview is not null) TextureResidency.Free(preview);
         gpu.Preview = null;
         trace.Work("strips replace the preview", freeing);
+    }
+
+    /// <summary>Gives back memory warmed for strips that never came (see <see cref="NativeHeapWarmup"/>).</summary>
+    public void Settle() => warmup?.GiveBackIfUnused();
+
+    public void Dispose() => warmup?.Dispose();
+
+    /// <summary>
+    /// What software GL asks the heap for when it allocates a strip's storage (rows padded to four
+    /// pixels and 64 bytes, levels to four rows) and a page more: a warmed block is then only just
+    /// larger than the driver's, so the heap, which fills the best-fitting gap first, puts the
+    /// driver's storage where a warmed block was, not in a gap a former picture left.
+    /// </summary>
+    private static long DriverBytes(TextureTile tile, int height, int levels)
+    {
+        long bytes = 4096;
+        for (int k = 0; k < levels; k++)
+        {
+            long rowBytes = ((Math.Max(1, tile.StripWidth >> k) + 3) / 4 * 4 * 4 + 63) / 64 * 64;
+            bytes += rowBytes * ((Math.Max(1, height >> k) + 3) / 4 * 4);
+        }
+        return bytes;
     }
 
     private static long StripBytes(TextureTile tile, int height, int levels)

@@ -27,8 +27,9 @@ public sealed class TextureUploader : IDisposable
 
     /// <summary>
     /// Picture columns a strip holds (its borders aside). The driver fills a new texture's
-    /// storage when it is allocated, a page fault for every few kilobytes: a strip of 1024
-    /// columns of an 8192x4096 picture (25 MB with its levels) takes about 18 ms of a frame.
+    /// storage when it is allocated: a strip of 1024 columns of an 8192x4096 picture (25 MB with
+    /// its levels) takes about 2 ms of a frame on memory already touched, and 20-35 ms on memory
+    /// the process never used (a page fault for every few kilobytes).
     /// </summary>
     public const int StripCoreColumns = 1024;
     public const int StripColumns = StripCoreColumns + 2 * TilePlan.BorderPad + TilePlan.WidthStep;
@@ -55,7 +56,7 @@ public sealed class TextureUploader : IDisposable
         if (GlTextureCalls.TryLoad() is { } gl)
         {
             chains = new ChainUpload(gl, Trace);
-            strips = new StripUpload(gl, chains, Trace);
+            strips = new StripUpload(gl, chains, Trace, GlLimits.DrawsInSoftware() ? NativeHeapWarmup.TryCreate() : null);
         }
     }
 
@@ -85,25 +86,30 @@ public sealed class TextureUploader : IDisposable
     public void BeginFrame()
     {
         budget.Refill();
+        bool uploading = WorkLeft;
         WorkLeft = false;
-        ReleaseUnused();
+        strips?.Settle();
+        ReleaseUnused(uploading);
     }
 
     /// <summary>
     /// Frees the GPU copy of every texture that was disposed, replaced or forgotten, and gives
     /// memory back once enough was let go.
     /// </summary>
-    public void ReleaseUnused()
+    public void ReleaseUnused(bool uploading = false)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int before = residency.Count;
         residency.ReleaseUnused();
         if (residency.Count != before) Trace.Work("free textures", start);
-        memory.ReturnIfDue();
+        memory.ReturnIfDue(uploading: uploading);
     }
 
     /// <summary>A tick that draws nothing: memory returns that would hold a drawn frame run now.</summary>
     public void Idle() => memory.ReturnIfDue(idle: true);
+
+    /// <summary>The last trim of the native heap, complete when none runs (the benchmark waits for it between pictures).</summary>
+    public Task NativeHeapTrimmed => memory.Trimming;
 
     /// <summary>Memory returns started so far.</summary>
     public int MemoryReturns => memory.Returns;
@@ -209,6 +215,7 @@ public sealed class TextureUploader : IDisposable
     public void Dispose()
     {
         residency.Dispose();
+        strips?.Dispose();
         Trace.Dispose();
     }
 }

@@ -45,15 +45,19 @@ public sealed class UploadBudget
     public void Close() => closed = !unlimited;
 
     /// <summary>
-    /// Lets this frame spend <paramref name="factor"/> times the usual budget (a frame that only
-    /// shows a preview loses nothing by taking longer to reach full resolution sooner).
+    /// Lets this frame spend <paramref name="factor"/> times the usual time, and as many bytes as
+    /// go up in it (a frame that only shows a preview loses nothing by taking longer to reach full
+    /// resolution sooner).
     /// </summary>
     public void Widen(int factor)
     {
         if (factor <= 1 || tickLimit != ticksPerFrame || closed) return;
-        bytesLeft += bytesPerFrame * (factor - 1);
+        bytesLeft = long.MaxValue / 2;
         tickLimit = ticksPerFrame * factor;
     }
+
+    /// <summary>Whether the frame still has a whole usual frame's time left (its drawing fits beside what it spent).</summary>
+    public bool HasFrameLeft => unlimited || (!closed && ticksSpent + ticksPerFrame <= tickLimit);
 
     /// <summary>Whether work expected to take <paramref name="ticks"/> (stopwatch ticks) still fits this frame.</summary>
     public bool Affords(long ticks) => unlimited || (!closed && ticksSpent + ticks <= tickLimit);
