@@ -14,8 +14,24 @@ namespace Olvex.View.Desktop.Rendering;
 /// line an event, a tick's lines at its end; a run without it traces nothing and its calls return
 /// at once.
 /// </summary>
-public sealed class FrameTrace : IDisposable
+public sealed unsafe partial class FrameTrace : IDisposable
 {
+    private const int RusageThread = 1;
+
+    /// <summary>A thread's page faults and CPU milliseconds at one moment.</summary>
+    public readonly record struct ThreadUsage(long Faults, double CpuMs);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Rusage
+    {
+        public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+        public long MaxRss, SharedRss, UnsharedData, UnsharedStack, MinorFaults, MajorFaults;
+        public fixed long Rest[8];
+    }
+
+    [LibraryImport("libc", EntryPoint = "getrusage")]
+    private static partial int GetRusage(int who, Rusage* usage);
+
     public const string Variable = "OLVEX_FRAME_TRACE";
     public const string Header = "# tick at_ms took_ms bytes event (at_ms from the tick's start; a tick line gives the monotonic clock in ms)";
 
@@ -84,7 +100,7 @@ public sealed class FrameTrace : IDisposable
     /// The frame's drawing is flushed and waited for, apart from its present, and timed as a phase
     /// (software GL rasterises only when the draw calls are flushed).
     /// </summary>
-    public unsafe void PhaseOnGpu(string name)
+    public void PhaseOnGpu(string name)
     {
         if (writer is null) return;
         Rlgl.DrawRenderBatchActive();
@@ -97,15 +113,29 @@ public sealed class FrameTrace : IDisposable
     /// A piece of work that started at <paramref name="startTimestamp"/> and ended now, on
     /// <paramref name="bytes"/>; <paramref name="tile"/> and <paramref name="level"/> say where (-1: nowhere).
     /// </summary>
-    public void Work(string what, long startTimestamp, long bytes = 0, int tile = -1, int level = -1, int rows = 0)
+    public void Work(string what, long startTimestamp, long bytes = 0, int tile = -1, int level = -1, int rows = 0, ThreadUsage? since = null)
     {
         if (writer is null) return;
         long now = Stopwatch.GetTimestamp();
         var detail = what;
+        if (since is { } before && Usage() is { } after)
+            detail += string.Create(CultureInfo.InvariantCulture, $" faults {after.Faults - before.Faults} cpu {after.CpuMs - before.CpuMs:F2}");
         if (tile >= 0) detail += string.Create(CultureInfo.InvariantCulture, $" tile {tile}");
         if (level >= 0) detail += string.Create(CultureInfo.InvariantCulture, $" level {level}");
         if (rows > 0) detail += string.Create(CultureInfo.InvariantCulture, $" rows {rows}");
         Line(Ms(startTimestamp, now), bytes, detail, at: now);
+    }
+
+    /// <summary>
+    /// The calling thread's page faults and CPU time so far, to pass to <see cref="Work"/> (so a
+    /// slow piece shows whether it faulted, ran or waited); nothing unless tracing.
+    /// </summary>
+    public ThreadUsage Usage()
+    {
+        if (writer is null || !OperatingSystem.IsLinux()) return default;
+        Rusage usage;
+        if (GetRusage(RusageThread, &usage) != 0) return default;
+        return new ThreadUsage(usage.MinorFaults + usage.MajorFaults, usage.UserSeconds * 1000.0 + usage.UserMicroseconds / 1000.0 + usage.SystemSeconds * 1000.0 + usage.SystemMicroseconds / 1000.0);
     }
 
     /// <summary>Something worth knowing that takes no time (why nothing went up, what a picture goes up as).</summary>

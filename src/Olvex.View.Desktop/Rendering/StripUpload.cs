@@ -13,8 +13,9 @@ namespace Olvex.View.Desktop.Rendering;
 /// it while the frame's budget still affords what the last strip's took; where software GL keeps
 /// the storage in the process's heap, workers have touched that memory first
 /// (<see cref="NativeHeapWarmup"/>). While only the preview shows, frames take a wider budget.
-/// The strips replace the preview once all are full, on the frame after the last upload. A picture whose finer levels are still
-/// being decoded shows its preview meanwhile; the strips wait for the rest.
+/// The strips replace the preview once all are full, in the frame of the last upload when it has
+/// time left for drawing, else in the next. A picture whose finer levels are still being decoded
+/// shows its preview meanwhile; the strips wait for the rest.
 /// </summary>
 public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, FrameTrace trace, NativeHeapWarmup? warmup = null) : ITextureUpload, IDisposable
 {
@@ -70,19 +71,27 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
         var preview = gpu.Preview;
         if (preview is not null && !preview.Ready)
         {
-            // The preview's levels go up in a frame of their own (not the one that allocated its
-            // storage), and that frame is drawn: it takes no more than that.
-            if (!budget.Untouched)
+            // The preview's levels go up in one frame, which is drawn (the first pixels): the one
+            // that created the picture unless that took half of its budget, else the next. The
+            // rest of that frame's usual budget goes to the strips' storage.
+            if (!budget.HalfLeft)
             {
-                trace.Note("preview waits for a frame of its own");
+                trace.Note("preview waits for the next frame");
                 return;
             }
             preview.Ready = chains.Fill(pixels, preview, budget);
-            budget.Close();
-            return;
+            if (!preview.Ready)
+            {
+                budget.Close();
+                return;
+            }
+            budget.KeepUsual();
         }
-        // Only the preview is on screen: nothing is lost by a longer frame that brings full resolution sooner.
-        budget.Widen(PreviewBudgetFactor);
+        else
+        {
+            // Only the preview is on screen: nothing is lost by a longer frame that brings full resolution sooner.
+            budget.Widen(PreviewBudgetFactor);
+        }
         // The strips' storage first: the driver clears all of a strip when it is allocated, which
         // costs about the same per byte each time. That much goes on while the finer levels decode.
         for (int t = 0; t < gpu.Tiles.Count; t++)
@@ -102,6 +111,7 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
                 return;
             }
             long allocating = Stopwatch.GetTimestamp();
+            var usage = trace.Usage();
             warmup?.GiveBackOne();
             tile.Texture.Id = gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
             ChainUpload.SetMipmapFilters(tile.Texture.Id);
@@ -111,7 +121,7 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
             Rlgl.TextureParameters(tile.Texture.Id, GlConstants.TextureWrapS, GlConstants.Repeat);
             allocationTicksPerByte = Math.Max(1, Stopwatch.GetTimestamp() - allocating) / (double)bytes;
             budget.Charge(0, allocating);
-            trace.Work("allocate strip", allocating, bytes, t);
+            trace.Work("allocate strip", allocating, bytes, t, since: usage);
         }
         if (!texture.PixelsComplete)
         {

@@ -16,6 +16,7 @@ public sealed class UploadBudget
     private long tickLimit;
     private bool unlimited;
     private bool closed;
+    private bool usualOnly;
 
     public UploadBudget(long bytesPerFrame, TimeSpan timePerFrame)
     {
@@ -39,6 +40,7 @@ public sealed class UploadBudget
         ticksSpent = 0;
         tickLimit = ticksPerFrame;
         closed = false;
+        usualOnly = false;
     }
 
     /// <summary>Nothing more goes up in this frame (it has what it shows; an unlimited budget ignores this).</summary>
@@ -51,10 +53,16 @@ public sealed class UploadBudget
     /// </summary>
     public void Widen(int factor)
     {
-        if (factor <= 1 || tickLimit != ticksPerFrame || closed) return;
+        if (factor <= 1 || tickLimit != ticksPerFrame || closed || usualOnly) return;
         bytesLeft = long.MaxValue / 2;
         tickLimit = ticksPerFrame * factor;
     }
+
+    /// <summary>This frame keeps its usual budget: it is not widened (it shows something new, which should not wait).</summary>
+    public void KeepUsual() => usualOnly = true;
+
+    /// <summary>Whether the frame spent less than half its usual time so far.</summary>
+    public bool HalfLeft => unlimited || (!closed && 2 * ticksSpent < ticksPerFrame);
 
     /// <summary>Whether the frame still has a whole usual frame's time left (its drawing fits beside what it spent).</summary>
     public bool HasFrameLeft => unlimited || (!closed && ticksSpent + ticksPerFrame <= tickLimit);

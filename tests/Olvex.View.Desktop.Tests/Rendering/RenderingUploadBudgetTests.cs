@@ -36,7 +36,10 @@ public sealed class RenderingUploadBudgetTests
         budget.Widen(2);
         budget.Spend(1_000_000, System.Diagnostics.Stopwatch.GetTimestamp());
         Assert.False(budget.Exhausted(first: false));                     // bytes no longer stop it
-        budget.Charge(0, System.Diagnostics.Stopwatch.GetTimestamp() - 5 * second);
+        budget.Charge(0, System.Diagnostics.Stopwatch.GetTimestamp() - 4 * second);
+        Assert.True(budget.HalfLeft);                                      // 4 of a usual 10 s spent
+        budget.Charge(0, System.Diagnostics.Stopwatch.GetTimestamp() - 1 * second);
+        Assert.False(budget.HalfLeft);
         Assert.True(budget.HasFrameLeft);                                  // 15 of 20 s left
         budget.Charge(0, System.Diagnostics.Stopwatch.GetTimestamp() - 6 * second);
         Assert.False(budget.HasFrameLeft);                                 // 9 left: less than a frame
@@ -77,7 +80,7 @@ public sealed class RenderingUploadBudgetTests
     }
 
     [Fact]
-    public void A_closed_frame_takes_nothing_more_until_the_next_but_start_up_work_still_goes()
+    public void A_closed_frame_takes_nothing_more_until_the_next_a_kept_one_is_not_widened_and_start_up_work_still_goes()
     {
         var budget = new UploadBudget(1000, TimeSpan.FromSeconds(10));
         budget.Close();
@@ -85,6 +88,11 @@ public sealed class RenderingUploadBudgetTests
         Assert.False(budget.Untouched);
         budget.Widen(2);
         Assert.False(budget.Affords(1));
+        budget.Refill();
+        budget.KeepUsual();
+        budget.Widen(2);
+        Assert.False(budget.Affords(15L * System.Diagnostics.Stopwatch.Frequency));   // still the usual 10 s
+        Assert.True(budget.Affords(5L * System.Diagnostics.Stopwatch.Frequency));
         budget.Unlimited(() => Assert.False(budget.Exhausted(first: false)));
         budget.Refill();
         Assert.False(budget.Exhausted(first: true));
