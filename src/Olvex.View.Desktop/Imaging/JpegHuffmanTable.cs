@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 namespace Olvex.View.Desktop.Imaging;
 
 /// <summary>
@@ -61,14 +63,22 @@ internal sealed class JpegHuffmanTable
     }
 
     /// <summary>Decodes the symbol at the top of <paramref name="window"/>: its length, 0 for no valid code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Decode(ulong window, out int symbol)
     {
-        int entry = fast[window >> (64 - FastBits)];
+        // The index has FastBits bits, so it is always inside the lookup.
+        int entry = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(fast), (nint)(window >> (64 - FastBits)));
         if (entry != 0)
         {
             symbol = entry & 0xFF;
             return entry >> 8;
         }
+        return DecodeLong(window, out symbol);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int DecodeLong(ulong window, out int symbol)
+    {
         for (int length = FastBits + 1; length <= 16; length++)
         {
             long code = (long)(window >> (64 - length));

@@ -36,16 +36,17 @@ internal sealed unsafe class McuDecoder
     public enum Outcome { Decoded, InvalidCode, PastEnd }
 
     /// <summary>Decodes the MCU at <paramref name="position"/>, adding each component's DC differences to <paramref name="dcSums"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Outcome Decode(byte* data, long totalBits, ref long position, Span<int> dcSums)
     {
-        long pos = position;
+        var bits = new BitReader(data, position);
         for (int b = 0; b < blockComponent.Length; b++)
         {
-            if (!DecodeBlock(data, dcTables[b], acTables[b], ref pos, out int diff, out _)) return Outcome.InvalidCode;
-            if (pos > totalBits) return Outcome.PastEnd;
+            if (!DecodeBlock(ref bits, dcTables[b], acTables[b], out int diff, out _)) return Outcome.InvalidCode;
+            if (bits.Position > totalBits) return Outcome.PastEnd;
             dcSums[blockComponent[b]] += diff;
         }
-        position = pos;
+        position = bits.Position;
         return Outcome.Decoded;
     }
 
@@ -53,15 +54,16 @@ internal sealed unsafe class McuDecoder
     /// The MCU at <paramref name="position"/> block by block: where each block starts, how many bits its
     /// DC symbol takes (code and value) and its DC difference. Returns the MCU's end, or -1 when it does not decode.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public long Blocks(byte* data, long totalBits, long position, Span<long> blockStart, Span<int> dcBits, Span<int> dcDiff)
     {
-        long pos = position;
+        var bits = new BitReader(data, position);
         for (int b = 0; b < blockComponent.Length; b++)
         {
-            blockStart[b] = pos;
-            if (!DecodeBlock(data, dcTables[b], acTables[b], ref pos, out dcDiff[b], out dcBits[b]) || pos > totalBits) return -1;
+            blockStart[b] = bits.Position;
+            if (!DecodeBlock(ref bits, dcTables[b], acTables[b], out dcDiff[b], out dcBits[b]) || bits.Position > totalBits) return -1;
         }
-        return pos;
+        return bits.Position;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -69,32 +71,74 @@ internal sealed unsafe class McuDecoder
         BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(data + (pos >> 3))) << (int)(pos & 7);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool DecodeBlock(byte* data, JpegHuffmanTable dc, JpegHuffmanTable ac, ref long pos, out int diff, out int dcBits)
+    private static bool DecodeBlock(ref BitReader bits, JpegHuffmanTable dc, JpegHuffmanTable ac, out int diff, out int dcBits)
     {
-        ulong window = Peek(data, pos);
-        int length = dc.Decode(window, out int s);
+        bits.Fill();
+        int length = dc.Decode(bits.Window, out int s);
         diff = 0;
         dcBits = 0;
         if (length == 0) return false;
         if (s != 0)
         {
-            int bits = (int)((window << length) >> (64 - s));
-            diff = bits < 1 << (s - 1) ? bits - (1 << s) + 1 : bits;
+            int value = (int)((bits.Window << length) >> (64 - s));
+            diff = value < 1 << (s - 1) ? value - (1 << s) + 1 : value;
         }
         dcBits = length + s;
-        pos += dcBits;
+        bits.Skip(dcBits);
         // libjpeg's loop: a coded coefficient advances past its zero run, ZRL by 16, EOB ends it.
         for (int k = 1; k < 64;)
         {
-            window = Peek(data, pos);
-            length = ac.Decode(window, out int rs);
+            bits.Fill();
+            length = ac.Decode(bits.Window, out int rs);
             if (length == 0) return false;
             int r = rs >> 4, size = rs & 15;
-            pos += length + size;
+            bits.Skip(length + size);
             if (size != 0) k += r + 1;
             else if (r == 15) k += 16;
             else break;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The next bits, MSB first, in a 64-bit window topped up a whole word at a time, so a symbol
+    /// costs a lookup and a shift; at least 32 bits are in the window after <see cref="Fill"/>.
+    /// </summary>
+    private struct BitReader
+    {
+        private readonly byte* data;
+        private long next;
+        private int count;
+
+        public BitReader(byte* data, long position)
+        {
+            this.data = data;
+            next = position >> 3;
+            Window = 0;
+            count = 0;
+            Fill();
+            Skip((int)(position & 7));
+        }
+
+        public ulong Window { get; private set; }
+
+        /// <summary>The bit the window starts at.</summary>
+        public readonly long Position => next * 8 - count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Fill()
+        {
+            if (count >= 32) return;
+            Window |= BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(data + next)) >> count;
+            next += (63 - count) >> 3;
+            count |= 56;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Skip(int n)
+        {
+            Window <<= n;
+            count -= n;
+        }
     }
 }

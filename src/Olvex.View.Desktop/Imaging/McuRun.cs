@@ -22,6 +22,8 @@ internal sealed class McuRun
     }
 
     public int Count { get; private set; }
+    /// <summary>Fresh starts this path made after invalid codes.</summary>
+    public int Restarts { get; set; }
     /// <summary>For a continuation: the record of the next run it met, or -1 when it met none.</summary>
     public int SyncedAt { get; set; } = -1;
 

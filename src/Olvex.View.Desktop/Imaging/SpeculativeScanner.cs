@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 
 namespace Olvex.View.Desktop.Imaging;
@@ -27,6 +28,8 @@ internal sealed unsafe class SpeculativeScanner
     /// <summary>Time of the first pass (every share) and the second (the catching up).</summary>
     public TimeSpan FirstPass { get; private set; }
     public TimeSpan SecondPass { get; private set; }
+    /// <summary>Fresh starts after invalid codes in the first pass, over all shares.</summary>
+    public int Restarts { get; private set; }
 
     public ScanIndex? Scan(int workers, out string reason)
     {
@@ -49,9 +52,17 @@ internal sealed unsafe class SpeculativeScanner
                 k => catchUps[k - 1] = CatchUp(bits, runs[k - 1], runs[k]));
             SecondPass = clock.Elapsed - FirstPass;
         }
+        Restarts = runs.Sum(r => r.Restarts);
         return Join(runs, catchUps, out reason);
     }
 
+    /// <summary>
+    /// Fresh starts a share may make after invalid codes. A real file falls into step within a few
+    /// MCUs; a crafted one could make every bit a start, each decoding most of an MCU first.
+    /// </summary>
+    public const int MaxRestarts = 4096;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private McuRun FirstPassOf(byte* data, long start, long stop, int capacity)
     {
         var run = new McuRun(decoder.Components, capacity);
@@ -63,13 +74,14 @@ internal sealed unsafe class SpeculativeScanner
             sums.Clear();
             var outcome = decoder.Decode(data, entropy.TotalBits, ref pos, sums);
             if (outcome == McuDecoder.Outcome.Decoded) run.Add(mcuStart, pos, sums);
-            else if (outcome == McuDecoder.Outcome.PastEnd) break;
+            else if (outcome == McuDecoder.Outcome.PastEnd || ++run.Restarts > MaxRestarts) break;
             else pos = mcuStart + 1;
         }
         return run;
     }
 
     /// <summary>Decodes on from <paramref name="before"/>'s end until an MCU starts where one of <paramref name="next"/>'s records does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private McuRun CatchUp(byte* data, McuRun before, McuRun next)
     {
         var run = new McuRun(decoder.Components, 64);

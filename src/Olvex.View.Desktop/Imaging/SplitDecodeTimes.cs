@@ -11,8 +11,9 @@ public sealed class SplitDecodeTimes
     public TimeSpan WriteCpu { get; set; }
     public TimeSpan Total { get; set; }
     public int BandCount { get; set; }
+    public int Restarts { get; set; }
 
     public override string ToString() =>
         $"unstuff {Unstuff.TotalMilliseconds:F1} ms, scan {Scan.TotalMilliseconds:F1}, sync+join {Sync.TotalMilliseconds:F1}, " +
-        $"bands+seams {Bands.TotalMilliseconds:F1} (writing {WriteCpu.TotalMilliseconds:F1} ms CPU), total {Total.TotalMilliseconds:F1}, {BandCount} bands";
+        $"bands+seams {Bands.TotalMilliseconds:F1} (writing {WriteCpu.TotalMilliseconds:F1} ms CPU), total {Total.TotalMilliseconds:F1}, {BandCount} bands, {Restarts} speculative restarts";
 }

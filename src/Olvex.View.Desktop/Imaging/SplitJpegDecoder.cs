@@ -34,7 +34,7 @@ internal sealed unsafe class SplitJpegDecoder
         var frame = JpegMarkerParser.Parse(jpeg, out reason);
         if (frame is null) return false;
         if ((long)frame.Width * frame.Height * 4 > destination.LongLength) return Refuse("the buffer is too small", out reason);
-        var entropy = EntropyData.Unstuff(jpeg, frame.EntropyStart);
+        var entropy = EntropyData.Unstuff(jpeg, frame.EntropyStart, workers);
         if (entropy.MarkerOffset < 0 || !EndsWithImageEnd(jpeg, entropy.MarkerOffset))
             return Refuse("the scan is not followed by the end of the image (restart markers, more scans or a cut-off file)", out reason);
         times.Unstuff = clock.Elapsed;
@@ -42,6 +42,7 @@ internal sealed unsafe class SplitJpegDecoder
         var scanner = new SpeculativeScanner(frame, entropy);
         var index = scanner.Scan(workers, out reason);
         times.Scan = scanner.FirstPass;
+        times.Restarts = scanner.Restarts;
         times.Sync = clock.Elapsed - times.Unstuff - times.Scan;
         if (index is null) return false;
 

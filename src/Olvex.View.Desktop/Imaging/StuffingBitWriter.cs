@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Olvex.View.Desktop.Imaging;
 
 /// <summary>Writes bits MSB first into a byte array, putting a 0x00 after every 0xFF as entropy-coded data needs.</summary>
@@ -16,6 +17,7 @@ internal sealed unsafe class StuffingBitWriter
     public int Position { get; private set; }
 
     /// <summary>Appends the low <paramref name="count"/> (at most 32) bits of <paramref name="value"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Write(uint value, int count)
     {
         if (count == 0) return;
@@ -31,6 +33,7 @@ internal sealed unsafe class StuffingBitWriter
     }
 
     /// <summary>Appends bits <paramref name="from"/> to <paramref name="to"/> of <paramref name="data"/> (padded as <see cref="EntropyData"/> is).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Copy(byte* data, long from, long to)
     {
         while (to - from >= 32)
