@@ -96,6 +96,9 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     /// <summary>The blocks are touched (or none is held): the strips can take their memory.</summary>
     public bool Touched => touching is null or { IsCompleted: true };
 
+    /// <summary>Waits for the touching to end (work outside any frame).</summary>
+    public void WaitUntilTouched() => touching?.Wait();
+
     /// <summary>
     /// Gives the next held block (in the order of the sizes) back to the heap; call right before the driver allocates the
     /// storage it was taken for, so that storage is carved out of it. Held blocks are out of the

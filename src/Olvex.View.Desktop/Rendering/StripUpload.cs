@@ -100,8 +100,15 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
             if (tile.Texture.Id != 0) continue;
             if (warmup is { Touched: false })
             {
-                trace.Note("strip storage waits for the heap's memory to be touched");
-                return;
+                if (budget.IsUnlimited)
+                {
+                    warmup.WaitUntilTouched();
+                }
+                else
+                {
+                    trace.Note("strip storage waits for the heap's memory to be touched");
+                    return;
+                }
             }
             long bytes = StripBytes(tile, texture.Height, gpu.StripLevels);
             // Until one strip has been timed, a strip goes only at the start of a frame.

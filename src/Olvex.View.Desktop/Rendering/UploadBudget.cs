@@ -30,6 +30,9 @@ public sealed class UploadBudget
 
     public long BytesLeft => unlimited ? long.MaxValue : bytesLeft;
 
+    /// <summary>Work outside any frame (start-up): it may wait for what it needs.</summary>
+    public bool IsUnlimited => unlimited;
+
     /// <summary>Nothing was spent in this frame yet (always so for an unlimited budget).</summary>
     public bool Untouched => unlimited || (ticksSpent == 0 && !closed);
 
