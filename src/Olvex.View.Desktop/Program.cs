@@ -150,7 +150,7 @@ public static class Program
         using var fonts = new FontCache(fontFiles);
         var measurer = new RaylibTextMeasurer(fonts);
         int maxTexture = Math.Min(GlLimits.MaxTextureSize(), options.MaxTextureSize ?? int.MaxValue);
-        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log), fonts, measurer);
+        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log, trace: FrameTrace.FromEnvironment()), fonts, measurer);
         string screenshots = Path.Combine(paths.StateDirectory, "screenshots");
         trace.Mark("renderer ready");
 
