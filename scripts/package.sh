@@ -20,15 +20,21 @@ rm -rf "$app" "$root"
 
 # Not trimmed: the embedded reference service (ASP.NET Core) and the JSON and configuration
 # binders find their types by reflection, which trimming breaks.
-# ReadyToRun, the app and the .NET libraries compiled together into one composite image: the
-# start runs precompiled code instead of compiling thousands of methods first (the sign-in
-# screen's first frame about 30% sooner than without ReadyToRun, for about 37 MB more).
+# ReadyToRun, the assemblies a start loads compiled together into one composite image (the list
+# is src/Olvex.View.Desktop/composite-assemblies.txt), the others precompiled one by one: the start
+# runs precompiled code instead of compiling thousands of methods first (the sign-in screen's first
+# frame about 30% sooner than without ReadyToRun), and with a cold file cache it reads an image of
+# 39 MB instead of one of 88 MB that holds all of ASP.NET Core.
 # The linux-x64 build folders are emptied first: what a publish of another mode left there can
 # end up in this one.
 find src samples -path '*/obj/Release/net10.0/linux-x64' -prune -exec rm -rf {} +
 dotnet publish src/Olvex.View.Desktop/Olvex.View.Desktop.csproj -c Release -r linux-x64 --self-contained true \
   -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
   -p:SatelliteResourceLanguages=en -nologo -v q -o "$app"
+
+# The runtime's LTTng trace provider is loaded at every start when it is there (and fails to
+# load without liblttng-ust); this package offers no LTTng tracing.
+rm -f "$app/libcoreclrtraceptprovider.so"
 
 version="$("$app/olvex-view" --version | awk '{print $2}')"
 if [ -z "$version" ]; then

@@ -87,8 +87,9 @@ public static class Program
     }
 
     /// <summary>
-    /// Our decode (as the app calls it: a fresh buffer, the mip chain built after) against tjbench
-    /// decoding the same file into four bytes a pixel, taking turns so both see the same load.
+    /// Our decode (as the app calls it: a fresh buffer, split over the cores where the picture
+    /// allows, the mip chain built after) against tjbench decoding the same file into four bytes a
+    /// pixel on one core, taking turns so both see the same load. A split decode's stages follow.
     /// </summary>
     private static void DecodeAgainstTjbench(string outDir)
     {
@@ -111,6 +112,8 @@ public static class Program
             Console.WriteLine(theirs.Count == 0
                 ? $"decode {name}: ours (with the mip chain) {o:F1} ms; tjbench not installed"
                 : $"decode {name}: ours (with the mip chain) {o:F1} ms, tjbench {MedianOf(theirs):F1} ms = {o / MedianOf(theirs):F2}x (medians of {Rounds} interleaved rounds)");
+            if (turbo.LastSplitTimes is { Total.Ticks: > 0 } split) Console.WriteLine($"  split over the cores, last run: {split}");
+            else Console.WriteLine("  decoded whole (not split)");
         }
     }
 

@@ -259,6 +259,8 @@ internal sealed class ProgramBench : IDisposable
     {
         var events = launch.Run(until, Timeout);
         foreach (var f in launch.MappedFiles) files.Add(f);
+        // What such a start had mapped by then, to see what a cold start has to read.
+        File.WriteAllLines(System.IO.Path.Combine(folder, $"mapped-at-{string.Concat(until.Where(char.IsLetterOrDigit))}.txt"), launch.MappedFiles.Order(StringComparer.Ordinal));
         if (launch.ExecutableFolder is { } programFolder) foreach (var f in FileCache.Under(programFolder)) files.Add(f);
         return events;
     }

@@ -13,6 +13,9 @@
 #   --cases a,b         signin-first, signin, signin-demo, lists-demo, lists-running (default all)
 #   --cache warm|cold   cold: the program's files, the .NET runtime's and every library it maps are
 #                       dropped from the page cache before each launch (default warm)
+# The report is OUT_DIR/report.txt, each timed start's trace is in OUT_DIR/traces/, and
+# OUT_DIR/homes/NAME/mapped-at-*.txt list the files a setup start of NAME had mapped by its first
+# frame and by its filled lists (what a cold start reads).
 # Needs root (unshare), Xvfb, dbus-daemon, gnome-keyring-daemon and secret-tool.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"

@@ -14,7 +14,7 @@ public sealed class CompositeImageDecoder : IImageDecoder
     private readonly ILogger? log;
 
     public CompositeImageDecoder(ILogger? log = null, ImageLimits? limits = null)
-        : this(new TurboJpegDecoder(limits), new SkiaImageDecoder(limits), log) { }
+        : this(new TurboJpegDecoder(limits, log), new SkiaImageDecoder(limits), log) { }
 
     public CompositeImageDecoder(TurboJpegDecoder turbo, SkiaImageDecoder skia, ILogger? log = null)
     {

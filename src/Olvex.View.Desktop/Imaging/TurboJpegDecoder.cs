@@ -1,4 +1,5 @@
 using System.Buffers;
+using Microsoft.Extensions.Logging;
 using Olvex.Runtime.Rendering;
 using Olvex.Runtime.Services;
 
@@ -15,15 +16,49 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
     private readonly ImageLimits limits;
     /// <summary>Buffers for scaled decodes on their way to being averaged down: a few of each size kept, none over 16 MiB.</summary>
     private readonly ArrayPool<byte> shrinkBuffers = ArrayPool<byte>.Create(16 * 1024 * 1024, 4);
+    /// <summary>Splits large pictures over the cores; null on a machine with too few of them.</summary>
+    private readonly SplitJpegDecoder? split;
+    private readonly ILogger? log;
 
-    public TurboJpegDecoder(ImageLimits? limits = null)
-        : this(TurboJpegNative.TryLoad(), limits) { }
+    /// <summary>Pictures from this many pixels on decode split over the cores.</summary>
+    public const long SplitFromPixels = 4_000_000;
 
-    internal TurboJpegDecoder(TurboJpegNative? native, ImageLimits? limits)
+    public TurboJpegDecoder(ImageLimits? limits = null, ILogger? log = null)
+        : this(TurboJpegNative.TryLoad(), limits, Environment.ProcessorCount - 1, log) { }
+
+    /// <param name="workers">Threads for a split decode; below 3 (a machine of fewer than 4 cores) pictures decode whole.</param>
+    internal TurboJpegDecoder(TurboJpegNative? native, ImageLimits? limits, int workers = 0, ILogger? log = null)
     {
         this.native = native;
         this.limits = limits ?? ImageLimits.Default;
+        this.log = log;
         factors = native?.ScalingFactors().OrderByDescending(f => (double)f.Num / f.Denom).ToArray() ?? [];
+        if (native is not null && workers >= 3) split = new SplitJpegDecoder(native, workers);
+    }
+
+    /// <summary>Where the last split decode's time went (nothing when none ran).</summary>
+    public SplitDecodeTimes? LastSplitTimes => split?.LastTimes;
+
+    /// <summary>
+    /// Decodes the whole picture into <paramref name="buffer"/> over the cores when it is large and
+    /// splits exactly; false (logged with the reason for a large picture) when it must decode whole.
+    /// </summary>
+    private bool TrySplit(ReadOnlySpan<byte> data, int width, int height, DecodeBuffer buffer)
+    {
+        if (split is null || (long)width * height < SplitFromPixels) return false;
+        string reason;
+        try
+        {
+            if (split.TryDecode(data, buffer.Pixels, out reason)) return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the split path must not cost the user a picture the library reads.
+            log?.LogWarning("The split decode of a {Width}x{Height} JPEG failed: {Error}", width, height, e);
+            return false;
+        }
+        log?.LogDebug("A {Width}x{Height} JPEG decodes on one core: {Reason}.", width, height, reason);
+        return false;
     }
 
     public bool IsAvailable => native is not null;
@@ -52,6 +87,8 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
                 var size = FittingSize(width, height);
                 if (size is not var (w, h)) return null;
                 var buffer = new DecodeBuffer(w, h);
+                if (w == width && h == height && TrySplit(data, width, height, buffer))
+                    return new DecodedImage(w, h, buffer.Finish(), buffer.MipLevels);
                 int rc;
                 fixed (byte* destination = buffer.Pixels)
                     rc = native.Decompress(handle, jpeg, data.Length, destination, w, h);
@@ -103,9 +140,10 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
     }
 
     /// <summary>
-    /// A picture larger than the preview comes out as soon as its preview level (decoded
-    /// directly at that scale) and the smaller ones are in; a worker decodes the full picture
-    /// alongside and builds the levels between, then marks it complete. Others decode whole.
+    /// A large picture that splits over the cores comes out complete at once. Another picture
+    /// larger than the preview comes out as soon as its preview level (decoded directly at that
+    /// scale) and the smaller ones are in; a worker decodes the full picture alongside and builds
+    /// the levels between, then marks it complete. Others decode whole.
     /// </summary>
     public DecodedImage? DecodeEarly(ReadOnlySpan<byte> data)
     {
@@ -126,6 +164,7 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
                 if (!early) return Decode(data);
 
                 var buffer = new DecodeBuffer(width, height);
+                if (TrySplit(data, width, height, buffer)) return new DecodedImage(width, height, buffer.Finish(), buffer.MipLevels);
                 var pending = new PendingPixels(level);
                 var previewIn = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
                 var encoded = data.ToArray();

@@ -54,6 +54,10 @@ internal sealed unsafe class TurboJpegNative
     public int Decompress(nint handle, byte* jpeg, int length, byte* destination, int width, int height) =>
         decompress2(handle, jpeg, new CULong((nuint)length), destination, width, width * 4, height, PixelFormatRgba, 0);
 
+    /// <summary>Decodes at full size into rows <paramref name="pitch"/> bytes apart.</summary>
+    public int DecompressInto(nint handle, byte* jpeg, int length, byte* destination, int width, int pitch, int height) =>
+        decompress2(handle, jpeg, new CULong((nuint)length), destination, width, pitch, height, PixelFormatRgba, 0);
+
     /// <summary>The scale factors the library decodes at directly, largest first as it lists them.</summary>
     public TurboJpegScalingFactor[] ScalingFactors()
     {
