@@ -85,6 +85,9 @@ internal static class PanoramaArrival
         sphere.Material.MainTexture?.Dispose();
         renderer.Textures.BeginFrame();
         renderer.Textures.Idle();
+        // The heap's trim ends before the next picture comes, as it does long before a user
+        // opens the next view (a trim holds the heap, and every allocation of the frame loop waits for it).
+        renderer.Textures.NativeHeapTrimmed.Wait();
         return new Result(loader.DecodedAfterMs, firstPixels, firstFrames, full, fullFrames, longest, intervals, cpu);
     }
 }

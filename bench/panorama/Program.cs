@@ -60,7 +60,7 @@ public static class Program
                 var measurer = new RaylibTextMeasurer(fonts);
                 int maxTexture = GlLimits.MaxTextureSize();
                 Console.WriteLine($"GL_MAX_TEXTURE_SIZE {maxTexture}; upload budget {Olvex.View.Desktop.Program.UploadBytesPerFrame / (1024 * 1024)} MiB a frame");
-                using var renderer = new SceneRenderer(new TextureUploader(maxTexture, Olvex.View.Desktop.Program.UploadBytesPerFrame), fonts, measurer);
+                using var renderer = new SceneRenderer(new TextureUploader(maxTexture, Olvex.View.Desktop.Program.UploadBytesPerFrame, trace: FrameTrace.FromEnvironment()), fonts, measurer);
                 // The app builds these on the ticks after its first frame, long before a panorama comes.
                 renderer.WarmUp();
                 var decoder = new CompositeImageDecoder();

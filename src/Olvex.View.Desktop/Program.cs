@@ -29,10 +29,15 @@ public static class Program
     /// <summary>Upload budget per frame: a 4096x2048 panorama in one frame, an 8192x4096 one in four.</summary>
     public const long UploadBytesPerFrame = 32L * 1024 * 1024;
 
+    private static readonly TimeSpan StartFilesNotedAfter = TimeSpan.FromSeconds(5);
+
     public static int Main(string[] args)
     {
         using var trace = StartTrace.FromEnvironment();
         trace.Mark("main");
+        var paths = XdgPaths.FromEnvironment();
+        var readahead = new StartReadahead(paths.CacheDirectory);
+        readahead.Begin(asked => trace.Mark($"readahead asked for {asked} files"));
         DesktopOptions options;
         try
         {
@@ -61,7 +66,6 @@ public static class Program
             return Fail(ExitCodes.MissingResource, $"the font file {missing} is missing.");
         trace.Mark("command line read");
 
-        var paths = XdgPaths.FromEnvironment();
         using var loggers = new PendingLoggerFactory(Task.Run(() =>
         {
             var ready = DesktopLogging.CreateFactory(paths);
@@ -69,9 +73,11 @@ public static class Program
             return ready;
         }));
         var log = loggers.CreateLogger("Olvex.View.Desktop");
+        // Noted a few seconds in (the first screen is up by then), or as the window closes if sooner.
+        _ = Task.Delay(StartFilesNotedAfter).ContinueWith(_ => RememberStartFiles(readahead, fontFiles, log), TaskScheduler.Default);
         try
         {
-            return Run(options, deviceProfile, fontFiles, paths, loggers, log, trace);
+            return Run(options, deviceProfile, fontFiles, paths, loggers, log, trace, readahead);
         }
         catch (WindowOpenException e)
         {
@@ -93,7 +99,7 @@ public static class Program
     }
 
     private static int Run(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles,
-        XdgPaths paths, ILoggerFactory loggers, ILogger log, StartTrace trace)
+        XdgPaths paths, ILoggerFactory loggers, ILogger log, StartTrace trace, StartReadahead readahead)
     {
         if (options.RegisterLinks) return LinkRegistration.Register(paths, log);
         if (options.ScanImage is { } scanPath)
@@ -121,7 +127,7 @@ public static class Program
         var started = options.PanoramaTest is null ? PlatformStart.Begin(options, paths, loggers, trace) : null;
         try
         {
-            return RunWindow(options, deviceProfile, fontFiles, paths, loggers, log, trace, singleInstance, started);
+            return RunWindow(options, deviceProfile, fontFiles, paths, loggers, log, trace, singleInstance, started, readahead);
         }
         finally
         {
@@ -130,7 +136,7 @@ public static class Program
     }
 
     private static int RunWindow(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles, XdgPaths paths,
-        ILoggerFactory loggers, ILogger log, StartTrace trace, bool singleInstance, PlatformStart? started)
+        ILoggerFactory loggers, ILogger log, StartTrace trace, bool singleInstance, PlatformStart? started, StartReadahead readahead)
     {
         // Opened hidden, then placed once the screen is known, so it never shows at a wrong size.
         using var window = new RaylibWindow();
@@ -144,7 +150,7 @@ public static class Program
         using var fonts = new FontCache(fontFiles);
         var measurer = new RaylibTextMeasurer(fonts);
         int maxTexture = Math.Min(GlLimits.MaxTextureSize(), options.MaxTextureSize ?? int.MaxValue);
-        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log), fonts, measurer);
+        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log, trace: FrameTrace.FromEnvironment()), fonts, measurer);
         string screenshots = Path.Combine(paths.StateDirectory, "screenshots");
         trace.Mark("renderer ready");
 
@@ -172,6 +178,8 @@ public static class Program
         }
         finally
         {
+            // Before the window closes: the graphics driver's files are still mapped.
+            RememberStartFiles(readahead, fontFiles, log);
             // A scripted run with its own size leaves the user's window where it was.
             if (options.Width is null && options.Height is null) placements.Save(deviceProfile.Id, window.Placement);
             platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -262,6 +270,19 @@ public static class Program
         System.Runtime.ProfileOptimization.SetProfileRoot(paths.CacheDirectory);
         string kind = options.Gallery ? "gallery" : options.PanoramaTest is not null ? "panorama-check" : "app";
         System.Runtime.ProfileOptimization.StartProfile($"start-{kind}.jitprofile");
+    }
+
+    /// <summary>What this start maps, and its fonts, are what the next start reads ahead.</summary>
+    private static void RememberStartFiles(StartReadahead readahead, FontFiles fontFiles, ILogger log)
+    {
+        try
+        {
+            readahead.Remember([fontFiles.Regular, fontFiles.Bold]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogDebug("The start's file list was not written: {Message}", e.Message);
+        }
     }
 
     /// <summary>The app never starts the store's version check itself; the host asks once at start, and it only logs.</summary>

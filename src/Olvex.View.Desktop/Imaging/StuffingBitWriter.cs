@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 namespace Olvex.View.Desktop.Imaging;
 
@@ -36,6 +37,38 @@ internal sealed unsafe class StuffingBitWriter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Copy(byte* data, long from, long to)
     {
+        if (to - from >= 128)
+        {
+            // Once the output is at a byte boundary, eight bytes go at a time; only a word holding
+            // a 0xFF goes byte by byte for its stuffing.
+            int align = (8 - pendingBits) & 7;
+            if (align > 0)
+            {
+                Write((uint)(McuDecoder.Peek(data, from) >> (64 - align)), align);
+                from += align;
+            }
+            var span = output.AsSpan();
+            for (; to - from >= 64; from += 64)
+            {
+                byte* p = data + (from >> 3);
+                int shift = (int)(from & 7);
+                ulong word = BinaryPrimitives.ReadUInt64BigEndian(new ReadOnlySpan<byte>(p, 8));
+                if (shift != 0) word = (word << shift) | ((ulong)p[8] >> (8 - shift));
+                ulong inverse = ~word;
+                if (((inverse - 0x0101010101010101UL) & ~inverse & 0x8080808080808080UL) == 0)
+                {
+                    BinaryPrimitives.WriteUInt64BigEndian(span[Position..], word);
+                    Position += 8;
+                    continue;
+                }
+                for (int i = 56; i >= 0; i -= 8)
+                {
+                    byte b = (byte)(word >> i);
+                    span[Position++] = b;
+                    if (b == 0xFF) span[Position++] = 0;
+                }
+            }
+        }
         while (to - from >= 32)
         {
             Write((uint)(McuDecoder.Peek(data, from) >> 32), 32);

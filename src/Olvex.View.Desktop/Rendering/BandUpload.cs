@@ -10,7 +10,7 @@ namespace Olvex.View.Desktop.Rendering;
 /// through a staging buffer where the tile is narrower than the picture), its mipmaps then built
 /// by the GPU.
 /// </summary>
-public sealed unsafe class BandUpload : ITextureUpload
+public sealed unsafe class BandUpload(FrameTrace trace) : ITextureUpload
 {
     /// <summary>Largest single row band, so the time budget is checked often enough.</summary>
     public const long BandBytes = 4L * 1024 * 1024;
@@ -43,6 +43,7 @@ public sealed unsafe class BandUpload : ITextureUpload
             long start = Stopwatch.GetTimestamp();
             UploadRows(pixels, texture.Width, tile, gpu.UploadRow, rows);
             budget.Spend(rows * rowBytes, start);
+            trace.Work("upload band", start, rows * rowBytes, gpu.UploadTile, 0, rows);
             gpu.UploadRow += rows;
             if (gpu.UploadRow < texture.Height) continue;
             FinishTile(tile, gpu, budget);
@@ -80,7 +81,7 @@ public sealed unsafe class BandUpload : ITextureUpload
             Rlgl.UpdateTexture(tile.Texture.Id, 0, row, strip, rows, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
-    private static void FinishTile(TextureTile tile, GpuTexture gpu, UploadBudget budget)
+    private void FinishTile(TextureTile tile, GpuTexture gpu, UploadBudget budget)
     {
         long start = Stopwatch.GetTimestamp();
         uint id = tile.Texture.Id;
@@ -96,6 +97,7 @@ public sealed unsafe class BandUpload : ITextureUpload
             Rlgl.TextureParameters(id, GlConstants.Anisotropic, 16);
             // Building mipmaps reads the whole picture again; charge it to this frame.
             budget.Charge((long)tile.Texture.Width * tile.Texture.Height * 2, start);
+            trace.Work("build mipmaps", start, (long)tile.Texture.Width * tile.Texture.Height * 4, gpu.UploadTile);
         }
         else
         {

@@ -10,7 +10,7 @@ namespace Olvex.View.Desktop.Rendering;
 /// A picture that brings its own mip chain, in one texture: the levels go up smallest first, and
 /// the texture can be drawn as soon as its smallest level is in, sharper with every level after.
 /// </summary>
-public sealed unsafe class ChainUpload(GlTextureCalls gl) : ITextureUpload
+public sealed unsafe class ChainUpload(GlTextureCalls gl, FrameTrace trace) : ITextureUpload
 {
     public GpuTexture Create(AppTexture texture, MipChainLayout chain, long chainOffset = 0)
     {
@@ -46,6 +46,7 @@ public sealed unsafe class ChainUpload(GlTextureCalls gl) : ITextureUpload
             fixed (byte* p = &pixels[gpu.ChainOffset + chain.LevelOffset(level) + gpu.UploadRow * rowBytes])
                 gl.UploadRows(id, level, gpu.UploadRow, width, rows, p);
             budget.Spend(rows * rowBytes, start);
+            trace.Work("upload chain", start, rows * rowBytes, -1, level, rows);
             gpu.UploadRow += rows;
             if (gpu.UploadRow < height) continue;
             gl.SetBaseLevel(id, level);

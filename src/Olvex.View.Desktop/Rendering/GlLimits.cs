@@ -6,6 +6,7 @@ namespace Olvex.View.Desktop.Rendering;
 public static unsafe class GlLimits
 {
     private const int GlMaxTextureSize = 0x0D33;
+    private const int GlRenderer = 0x1F01;
 
     /// <summary>GL_MAX_TEXTURE_SIZE of the current context, or <paramref name="fallback"/> when it cannot be asked.</summary>
     public static int MaxTextureSize(int fallback = 8192)
@@ -19,5 +20,16 @@ public static unsafe class GlLimits
             return value > 0 ? value : fallback;
         }
         return fallback;
+    }
+
+    /// <summary>
+    /// Whether the current context draws in software (Mesa's llvmpipe or softpipe), keeping its
+    /// textures in the process's own heap; false when it cannot be asked.
+    /// </summary>
+    public static bool DrawsInSoftware()
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var address)) return false;
+        var renderer = Marshal.PtrToStringUTF8(((delegate* unmanaged<int, nint>)address)(GlRenderer));
+        return renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -11,7 +11,9 @@ namespace Olvex.View.Desktop.Rendering;
 /// compacting collection returns the freed managed heap at once as well: the runtime would
 /// otherwise keep a panorama buffer's worth for the next one. That collection holds the thread,
 /// so it waits for a tick that draws nothing after the close (or runs at most
-/// <see cref="LongestWait"/> later), never while a panorama turns sharp.
+/// <see cref="LongestWait"/> later), never while a panorama turns sharp. The trim holds the
+/// native heap while it runs, and every allocation of the drawing thread (the driver's among
+/// them) waits for it, so it waits too while pictures are still going up.
 /// </summary>
 public sealed unsafe class MemoryReturn(ILogger? log = null)
 {
@@ -30,9 +32,13 @@ public sealed unsafe class MemoryReturn(ILogger? log = null)
     private long largeFreedAt;
     private long managedReleased;
     private long nativeReleased;
+    private Task trimming = Task.CompletedTask;
 
     /// <summary>Returns started so far, of any kind.</summary>
     public int Returns { get; private set; }
+
+    /// <summary>The last trim of the native heap (complete when none runs).</summary>
+    public Task Trimming => trimming;
 
     /// <summary>Full compacting collections so far (one per closed panorama).</summary>
     public int FullCollections { get; private set; }
@@ -49,9 +55,10 @@ public sealed unsafe class MemoryReturn(ILogger? log = null)
 
     /// <summary>
     /// Starts the returns that are due. <paramref name="idle"/> says this tick draws nothing, so
-    /// the full collection after a closed panorama can hold it without anyone seeing.
+    /// the full collection after a closed panorama can hold it without anyone seeing;
+    /// <paramref name="uploading"/> that pictures are still going up, so the heap is not trimmed yet.
     /// </summary>
-    public void ReturnIfDue(bool idle = false)
+    public void ReturnIfDue(bool idle = false, bool uploading = false)
     {
         if (largeFreedAt != 0 && (idle || Stopwatch.GetElapsedTime(largeFreedAt) >= LongestWait))
         {
@@ -69,9 +76,9 @@ public sealed unsafe class MemoryReturn(ILogger? log = null)
             managedReleased = 0;
             Returns++;
         }
-        if (nativeReleased >= Threshold)
+        if (nativeReleased >= Threshold && !uploading)
         {
-            if (MallocTrim != 0) Task.Run(TrimNativeHeap);
+            if (MallocTrim != 0) trimming = Task.Run(TrimNativeHeap);
             nativeReleased = 0;
             Returns++;
         }

@@ -10,12 +10,14 @@ namespace Olvex.View.Desktop.Rendering;
 /// A chain picture wider than the preview: strips cut from the picture's chain, each level of a
 /// strip a block of the picture's level, behind a one-texture preview of the chain's smaller
 /// levels that shows first. A strip's storage is allocated at the start of a frame, or later in
-/// it while the frame's budget still affords what the last strip's took; while only the preview
-/// shows, frames take a wider budget.
-/// The strips replace the preview once all are full, on the frame after the last upload. A picture whose finer levels are still
-/// being decoded shows its preview meanwhile; the strips wait for the rest.
+/// it while the frame's budget still affords what the last strip's took; where software GL keeps
+/// the storage in the process's heap, workers have touched that memory first
+/// (<see cref="NativeHeapWarmup"/>). While only the preview shows, frames take a wider budget.
+/// The strips replace the preview once all are full, in the frame of the last upload when it has
+/// time left for drawing, else in the next. A picture whose finer levels are still being decoded
+/// shows its preview meanwhile; the strips wait for the rest.
 /// </summary>
-public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : ITextureUpload
+public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, FrameTrace trace, NativeHeapWarmup? warmup = null) : ITextureUpload, IDisposable
 {
     /// <summary>Strips whose edges line up with fewer of the picture's levels get GPU-built mipmaps.</summary>
     private const int MinStripLevels = 4;
@@ -52,6 +54,8 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             tiles.Add(new TextureTile(rl, start, end, padLeft, padRight));
             for (int k = 0; k < levels; k++) bytes += (long)(w >> k) * chain.LevelHeight(k) * 4;
         }
+        // The strips' storage is taken from memory that workers touch meanwhile (see NativeHeapWarmup).
+        warmup?.Start(tiles.Select(t => DriverBytes(t, texture.Height, levels)));
         return new GpuTexture(texture.Width, texture.Height, tiles, true, texture.Version, chain)
         {
             StripLevels = levels,
@@ -67,24 +71,55 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
         var preview = gpu.Preview;
         if (preview is not null && !preview.Ready)
         {
-            // The preview's levels go up in a frame of their own (not the one that allocated its
-            // storage), and that frame is drawn: it takes no more than that.
-            if (!budget.Untouched) return;
+            // The preview's levels go up in one frame, which is drawn (the first pixels): the one
+            // that created the picture unless that took half of its budget, else the next. The
+            // rest of that frame's usual budget goes to the strips' storage.
+            if (!budget.HalfLeft)
+            {
+                trace.Note("preview waits for the next frame");
+                return;
+            }
             preview.Ready = chains.Fill(pixels, preview, budget);
-            budget.Close();
-            return;
+            if (!preview.Ready)
+            {
+                budget.Close();
+                return;
+            }
+            budget.KeepUsual();
         }
-        // Only the preview is on screen: nothing is lost by a longer frame that brings full resolution sooner.
-        budget.Widen(PreviewBudgetFactor);
+        else
+        {
+            // Only the preview is on screen: nothing is lost by a longer frame that brings full resolution sooner.
+            budget.Widen(PreviewBudgetFactor);
+        }
         // The strips' storage first: the driver clears all of a strip when it is allocated, which
         // costs about the same per byte each time. That much goes on while the finer levels decode.
-        foreach (var tile in gpu.Tiles)
+        for (int t = 0; t < gpu.Tiles.Count; t++)
         {
+            var tile = gpu.Tiles[t];
             if (tile.Texture.Id != 0) continue;
+            if (warmup is { Touched: false })
+            {
+                if (budget.IsUnlimited)
+                {
+                    warmup.WaitUntilTouched();
+                }
+                else
+                {
+                    trace.Note("strip storage waits for the heap's memory to be touched");
+                    return;
+                }
+            }
             long bytes = StripBytes(tile, texture.Height, gpu.StripLevels);
             // Until one strip has been timed, a strip goes only at the start of a frame.
-            if (!budget.Untouched && (allocationTicksPerByte == 0 || !budget.Affords((long)(bytes * allocationTicksPerByte)))) return;
+            if (!budget.Untouched && (allocationTicksPerByte == 0 || !budget.Affords((long)(bytes * allocationTicksPerByte))))
+            {
+                trace.Note("strip storage waits for the next frame");
+                return;
+            }
             long allocating = Stopwatch.GetTimestamp();
+            var usage = trace.Usage();
+            warmup?.GiveBackOne();
             tile.Texture.Id = gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
             ChainUpload.SetMipmapFilters(tile.Texture.Id);
             // Wrapping round like a one-texture panorama, so drivers filter both alike (llvmpipe
@@ -93,14 +128,23 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             Rlgl.TextureParameters(tile.Texture.Id, GlConstants.TextureWrapS, GlConstants.Repeat);
             allocationTicksPerByte = Math.Max(1, Stopwatch.GetTimestamp() - allocating) / (double)bytes;
             budget.Charge(0, allocating);
+            trace.Work("allocate strip", allocating, bytes, t, since: usage);
         }
-        if (!texture.PixelsComplete) return;
+        if (!texture.PixelsComplete)
+        {
+            trace.Note("strips wait for the decode");
+            return;
+        }
         var chain = gpu.Chain!;
         bool uploaded = false;
         while (gpu.UploadTile < gpu.Tiles.Count)
         {
             var tile = gpu.Tiles[gpu.UploadTile];
-            if (budget.Exhausted(budget.Untouched)) return;
+            if (budget.Exhausted(budget.Untouched))
+            {
+                trace.Note("budget spent");
+                return;
+            }
             int level = gpu.UploadLevel, height = chain.LevelHeight(level);
             int levelWidth = chain.LevelWidth(level), stripWidth = tile.StripWidth >> level;
             long rowBytes = (long)stripWidth * 4;
@@ -108,6 +152,7 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             long start = Stopwatch.GetTimestamp();
             UploadStripRows(pixels, chain, tile, level, gpu.UploadRow, rows, levelWidth, stripWidth);
             budget.Spend(rows * rowBytes, start);
+            trace.Work("upload strip", start, rows * rowBytes, gpu.UploadTile, level, rows);
             uploaded = true;
             gpu.UploadRow += rows;
             if (gpu.UploadRow < height) continue;
@@ -116,11 +161,36 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains) : 
             gpu.UploadLevel = 0;
             gpu.UploadTile++;
         }
-        // The frame that shows the strips instead of the preview is drawn: it uploads nothing.
-        if (uploaded) return;
+        // The frame that shows the strips instead of the preview is drawn: it uploads nothing more
+        // than a usual frame would.
+        if (uploaded && !budget.HasFrameLeft) return;
+        long freeing = Stopwatch.GetTimestamp();
         gpu.Ready = true;
         if (preview is not null) TextureResidency.Free(preview);
         gpu.Preview = null;
+        trace.Work("strips replace the preview", freeing);
+    }
+
+    /// <summary>Gives back memory warmed for strips that never came (see <see cref="NativeHeapWarmup"/>).</summary>
+    public void Settle() => warmup?.GiveBackIfUnused();
+
+    public void Dispose() => warmup?.Dispose();
+
+    /// <summary>
+    /// What software GL asks the heap for when it allocates a strip's storage (rows padded to four
+    /// pixels and 64 bytes, levels to four rows) and a page more: a warmed block is then only just
+    /// larger than the driver's, so the heap, which fills the best-fitting gap first, puts the
+    /// driver's storage where a warmed block was, not in a gap a former picture left.
+    /// </summary>
+    private static long DriverBytes(TextureTile tile, int height, int levels)
+    {
+        long bytes = 4096;
+        for (int k = 0; k < levels; k++)
+        {
+            long rowBytes = ((Math.Max(1, tile.StripWidth >> k) + 3) / 4 * 4 * 4 + 63) / 64 * 64;
+            bytes += rowBytes * ((Math.Max(1, height >> k) + 3) / 4 * 4);
+        }
+        return bytes;
     }
 
     private static long StripBytes(TextureTile tile, int height, int levels)

@@ -27,8 +27,9 @@ public sealed class TextureUploader : IDisposable
 
     /// <summary>
     /// Picture columns a strip holds (its borders aside). The driver fills a new texture's
-    /// storage when it is allocated, a page fault for every few kilobytes: a strip of 1024
-    /// columns of an 8192x4096 picture (25 MB with its levels) takes about 18 ms of a frame.
+    /// storage when it is allocated: a strip of 1024 columns of an 8192x4096 picture (25 MB with
+    /// its levels) takes about 2 ms of a frame on memory already touched, and 20-35 ms on memory
+    /// the process never used (a page fault for every few kilobytes).
     /// </summary>
     public const int StripCoreColumns = 1024;
     public const int StripColumns = StripCoreColumns + 2 * TilePlan.BorderPad + TilePlan.WidthStep;
@@ -36,28 +37,33 @@ public sealed class TextureUploader : IDisposable
     private readonly MemoryReturn memory;
     private readonly TextureResidency residency;
     private readonly UploadBudget budget;
-    private readonly BandUpload bands = new();
+    private readonly BandUpload bands;
     private readonly ChainUpload? chains;
     private readonly StripUpload? strips;
     private readonly ILogger? log;
 
-    public TextureUploader(int maxTextureSize, long bytesPerFrame, ILogger? log = null, TimeSpan? timePerFrame = null)
+    public TextureUploader(int maxTextureSize, long bytesPerFrame, ILogger? log = null, TimeSpan? timePerFrame = null, FrameTrace? trace = null)
     {
         MaxTextureSize = maxTextureSize;
         BytesPerFrame = bytesPerFrame;
         this.log = log;
+        Trace = trace ?? FrameTrace.None;
+        bands = new BandUpload(Trace);
         memory = new MemoryReturn(log);
         residency = new TextureResidency(memory);
         budget = new UploadBudget(bytesPerFrame, timePerFrame ?? DefaultTimePerFrame);
         // Chains and strips need GL calls rlgl does not offer; without them every picture goes up in bands.
         if (GlTextureCalls.TryLoad() is { } gl)
         {
-            chains = new ChainUpload(gl);
-            strips = new StripUpload(gl, chains);
+            chains = new ChainUpload(gl, Trace);
+            strips = new StripUpload(gl, chains, Trace, GlLimits.DrawsInSoftware() ? NativeHeapWarmup.TryCreate() : null);
         }
     }
 
     public int MaxTextureSize { get; }
+
+    /// <summary>Where the frame loop and the uploads note their time (nothing unless asked for).</summary>
+    public FrameTrace Trace { get; }
     public long BytesPerFrame { get; }
     public int LiveCount => residency.Count;
 
@@ -80,22 +86,30 @@ public sealed class TextureUploader : IDisposable
     public void BeginFrame()
     {
         budget.Refill();
+        bool uploading = WorkLeft;
         WorkLeft = false;
-        ReleaseUnused();
+        strips?.Settle();
+        ReleaseUnused(uploading);
     }
 
     /// <summary>
     /// Frees the GPU copy of every texture that was disposed, replaced or forgotten, and gives
     /// memory back once enough was let go.
     /// </summary>
-    public void ReleaseUnused()
+    public void ReleaseUnused(bool uploading = false)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int before = residency.Count;
         residency.ReleaseUnused();
-        memory.ReturnIfDue();
+        if (residency.Count != before) Trace.Work("free textures", start);
+        memory.ReturnIfDue(uploading: uploading);
     }
 
     /// <summary>A tick that draws nothing: memory returns that would hold a drawn frame run now.</summary>
     public void Idle() => memory.ReturnIfDue(idle: true);
+
+    /// <summary>The last trim of the native heap, complete when none runs (the benchmark waits for it between pictures).</summary>
+    public Task NativeHeapTrimmed => memory.Trimming;
 
     /// <summary>Memory returns started so far.</summary>
     public int MemoryReturns => memory.Returns;
@@ -120,6 +134,7 @@ public sealed class TextureUploader : IDisposable
             gpu = Create(texture);
             // Allocating storage is work of this frame too.
             budget.Charge(0, creating);
+            Trace.Work(gpu.StripLevels > 0 ? "create strips and preview" : gpu.Chain is not null ? "create chain" : "create bands", creating, gpu.Bytes, gpu.Tiles.Count);
             residency.Track(texture, gpu);
         }
         if (gpu.Ready || gpu.Unusable) return gpu.Ready ? gpu : null;
@@ -197,5 +212,10 @@ public sealed class TextureUploader : IDisposable
         if (texture.NativeHandle is GpuTexture gpu) residency.Forget(texture, gpu);
     }
 
-    public void Dispose() => residency.Dispose();
+    public void Dispose()
+    {
+        residency.Dispose();
+        strips?.Dispose();
+        Trace.Dispose();
+    }
 }

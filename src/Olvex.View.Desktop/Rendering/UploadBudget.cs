@@ -16,6 +16,7 @@ public sealed class UploadBudget
     private long tickLimit;
     private bool unlimited;
     private bool closed;
+    private bool usualOnly;
 
     public UploadBudget(long bytesPerFrame, TimeSpan timePerFrame)
     {
@@ -29,6 +30,9 @@ public sealed class UploadBudget
 
     public long BytesLeft => unlimited ? long.MaxValue : bytesLeft;
 
+    /// <summary>Work outside any frame (start-up): it may wait for what it needs.</summary>
+    public bool IsUnlimited => unlimited;
+
     /// <summary>Nothing was spent in this frame yet (always so for an unlimited budget).</summary>
     public bool Untouched => unlimited || (ticksSpent == 0 && !closed);
 
@@ -39,21 +43,32 @@ public sealed class UploadBudget
         ticksSpent = 0;
         tickLimit = ticksPerFrame;
         closed = false;
+        usualOnly = false;
     }
 
     /// <summary>Nothing more goes up in this frame (it has what it shows; an unlimited budget ignores this).</summary>
     public void Close() => closed = !unlimited;
 
     /// <summary>
-    /// Lets this frame spend <paramref name="factor"/> times the usual budget (a frame that only
-    /// shows a preview loses nothing by taking longer to reach full resolution sooner).
+    /// Lets this frame spend <paramref name="factor"/> times the usual time, and as many bytes as
+    /// go up in it (a frame that only shows a preview loses nothing by taking longer to reach full
+    /// resolution sooner).
     /// </summary>
     public void Widen(int factor)
     {
-        if (factor <= 1 || tickLimit != ticksPerFrame || closed) return;
-        bytesLeft += bytesPerFrame * (factor - 1);
+        if (factor <= 1 || tickLimit != ticksPerFrame || closed || usualOnly) return;
+        bytesLeft = long.MaxValue / 2;
         tickLimit = ticksPerFrame * factor;
     }
+
+    /// <summary>This frame keeps its usual budget: it is not widened (it shows something new, which should not wait).</summary>
+    public void KeepUsual() => usualOnly = true;
+
+    /// <summary>Whether the frame spent less than half its usual time so far.</summary>
+    public bool HalfLeft => unlimited || (!closed && 2 * ticksSpent < ticksPerFrame);
+
+    /// <summary>Whether the frame still has a whole usual frame's time left (its drawing fits beside what it spent).</summary>
+    public bool HasFrameLeft => unlimited || (!closed && ticksSpent + ticksPerFrame <= tickLimit);
 
     /// <summary>Whether work expected to take <paramref name="ticks"/> (stopwatch ticks) still fits this frame.</summary>
     public bool Affords(long ticks) => unlimited || (!closed && ticksSpent + ticks <= tickLimit);

@@ -86,6 +86,7 @@ public sealed class DesktopApp
         var presenter = FramePresenter.ForCurrentContext();
         using var visibility = WindowVisibility.TryStart();
         var placementTracked = TimeSpan.Zero;
+        var trace = renderer.Textures.Trace;
         var tickStarted = TimeSpan.Zero;
         (TimeSpan Busy, bool Drew, bool Hidden)? lastTick = null;
 
@@ -93,6 +94,7 @@ public sealed class DesktopApp
         {
             if (window.CloseRequested || signals.Requested || quitRequested || hooks.QuitRequested?.Invoke() == true) break;
             frameClock.Restart();
+            trace.BeginTick();
             var now = clock.Elapsed;
             if (lastTick is { } t) hooks.TickEnded?.Invoke(now - tickStarted, t.Busy, t.Drew, t.Hidden);
             tickStarted = now;
@@ -119,7 +121,9 @@ public sealed class DesktopApp
                 scene.Ui.SetWindowSize(width, height);
             }
 
+            trace.Phase("input");
             scene.Step(dt);
+            trace.Phase("step");
             if (clock.Elapsed - placementTracked >= PlacementInterval || resized)
             {
                 placementTracked = clock.Elapsed;
@@ -136,12 +140,15 @@ public sealed class DesktopApp
             bool exposed = visibility?.TakeExposed() == true && !hidden;
             bool wanted = screenshotFile is not null || Frame == 0 || resized || exposed || hooks.NeedsFrames?.Invoke() == true || scene.Input.GetKeyDown(Key.F12);
             bool changed = renderer.Compose(scene, lens, width, height);
+            trace.Phase("compose");
             if (!wanted && (hidden || !changed))
             {
                 scene.Input.NextFrame();
                 window.ReadInput();
                 Skipped++;
                 renderer.Idle();
+                trace.Phase("idle");
+                trace.EndTick(drawn: false);
                 Ticked?.Invoke(false);
                 lastTick = (frameClock.Elapsed, false, hidden);
                 pacer.WaitForNextTick(wantedFps, hidden);
@@ -149,8 +156,11 @@ public sealed class DesktopApp
             }
 
             renderer.Prepare(scene, lens, width, height);
+            trace.Phase("prepare");
             Raylib.BeginDrawing();
             renderer.Draw(scene, width, height, presenter.HoldsLastFrame && !WholeFrames);
+            trace.Phase("draw calls");
+            trace.PhaseOnGpu("rasterise");
             Frame++;
             if (renderer.BoxesRedrawn > 0) DrawnInParts++;
             frameRate.Drawn(clock.Elapsed);
@@ -165,6 +175,8 @@ public sealed class DesktopApp
                 exitCode = 1;
             }
             presenter.Present(keep: renderer.ShowsOnlyUi);
+            trace.Phase("present");
+            trace.EndTick(drawn: true);
             FrameDrawn?.Invoke(Frame, frameClock.Elapsed);
             Ticked?.Invoke(true);
             scene.Input.NextFrame();

@@ -25,5 +25,12 @@ public sealed class RenderingMemoryReturnTests
         memory.ReturnIfDue(idle: true);
         memory.ReturnIfDue(idle: true);
         Assert.Equal((3, 1), (memory.Returns, memory.FullCollections));
+
+        // While pictures still go up the heap is not trimmed (the trim would hold every allocation of the frame loop).
+        memory.GpuFreed(40 * MiB);
+        memory.ReturnIfDue(uploading: true);
+        Assert.Equal(3, memory.Returns);
+        memory.ReturnIfDue();
+        Assert.Equal(4, memory.Returns);
     }
 }

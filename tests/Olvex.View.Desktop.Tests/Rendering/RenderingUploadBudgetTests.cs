@@ -28,23 +28,36 @@ public sealed class RenderingUploadBudgetTests
     }
 
     [Fact]
-    public void Widening_counts_once_a_frame_and_unlimited_work_leaves_the_frame_as_it_was()
+    public void Widening_counts_once_a_frame_lifts_the_bytes_and_unlimited_work_leaves_the_frame_as_it_was()
     {
-        var budget = new UploadBudget(1000, AnHour);
+        long second = System.Diagnostics.Stopwatch.Frequency;
+        var budget = new UploadBudget(1000, TimeSpan.FromSeconds(10));
         budget.Widen(2);
         budget.Widen(2);
-        Assert.Equal(2000, budget.BytesLeft);
+        budget.Spend(1_000_000, System.Diagnostics.Stopwatch.GetTimestamp());
+        Assert.False(budget.Exhausted(first: false));                     // bytes no longer stop it
+        budget.Charge(0, System.Diagnostics.Stopwatch.GetTimestamp() - 4 * second);
+        Assert.True(budget.HalfLeft);                                      // 4 of a usual 10 s spent
+        budget.Charge(0, System.Diagnostics.Stopwatch.GetTimestamp() - 1 * second);
+        Assert.False(budget.HalfLeft);
+        Assert.True(budget.HasFrameLeft);                                  // 15 of 20 s left
+        budget.Charge(0, System.Diagnostics.Stopwatch.GetTimestamp() - 6 * second);
+        Assert.False(budget.HasFrameLeft);                                 // 9 left: less than a frame
+        Assert.True(budget.Affords(8 * second));
+        Assert.False(budget.Affords(10 * second));
         budget.Refill();
         Assert.Equal(1000, budget.BytesLeft);
+        Assert.True(budget.HasFrameLeft);
 
         budget.Spend(600, System.Diagnostics.Stopwatch.GetTimestamp());
+        Assert.False(budget.HasFrameLeft);
         budget.Unlimited(() =>
         {
             budget.Spend(1_000_000, System.Diagnostics.Stopwatch.GetTimestamp());
             Assert.False(budget.Exhausted(first: false));
         });
         Assert.Equal(400, budget.BytesLeft);
-        Assert.Equal(1_000_600, budget.UploadedBytes);
+        Assert.Equal(2_000_600, budget.UploadedBytes);
     }
 
     [Fact]
@@ -67,7 +80,7 @@ public sealed class RenderingUploadBudgetTests
     }
 
     [Fact]
-    public void A_closed_frame_takes_nothing_more_until_the_next_but_start_up_work_still_goes()
+    public void A_closed_frame_takes_nothing_more_until_the_next_a_kept_one_is_not_widened_and_start_up_work_still_goes()
     {
         var budget = new UploadBudget(1000, TimeSpan.FromSeconds(10));
         budget.Close();
@@ -75,6 +88,11 @@ public sealed class RenderingUploadBudgetTests
         Assert.False(budget.Untouched);
         budget.Widen(2);
         Assert.False(budget.Affords(1));
+        budget.Refill();
+        budget.KeepUsual();
+        budget.Widen(2);
+        Assert.False(budget.Affords(15L * System.Diagnostics.Stopwatch.Frequency));   // still the usual 10 s
+        Assert.True(budget.Affords(5L * System.Diagnostics.Stopwatch.Frequency));
         budget.Unlimited(() => Assert.False(budget.Exhausted(first: false)));
         budget.Refill();
         Assert.False(budget.Exhausted(first: true));
