@@ -153,7 +153,8 @@ public sealed class SplitJpegDecoderTests
         var early = decoder.DecodeEarly(baseline)!;
         Assert.Null(early.Pending);
         Assert.True(early.Rgba.AsSpan().SequenceEqual(whole.Decode(baseline)!.Rgba), "the split picture or its mip chain differs");
-        Assert.Empty(log.Entries);
+        Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Debug, "2560x1600 JPEG decoded over the cores"), string.Join("\n", log.Entries));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("one core", StringComparison.Ordinal));
 
         var progressive = Cjpeg(2560, 1600, "-quality 90 -progressive");
         Assert.NotNull(decoder.Decode(progressive));
