@@ -22,8 +22,12 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
     /// <summary>Strips whose edges line up with fewer of the picture's levels get GPU-built mipmaps.</summary>
     private const int MinStripLevels = 4;
 
-    /// <summary>How many frames' budget a frame may spend on the strips while the preview is on screen.</summary>
-    public const int PreviewBudgetFactor = 2;
+    /// <summary>
+    /// How many frames' budget a frame may spend on the strips while the preview is on screen: 12
+    /// of the 16.7 ms between ticks at 60 a second, so a tick that follows an idle one still
+    /// ends within 33 ms of it.
+    /// </summary>
+    public const double PreviewBudgetFactor = 1.5;
 
     /// <summary>Stopwatch ticks the last strip's storage took per byte (0 before the first).</summary>
     private double allocationTicksPerByte;

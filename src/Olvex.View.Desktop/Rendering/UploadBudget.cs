@@ -54,11 +54,11 @@ public sealed class UploadBudget
     /// go up in it (a frame that only shows a preview loses nothing by taking longer to reach full
     /// resolution sooner).
     /// </summary>
-    public void Widen(int factor)
+    public void Widen(double factor)
     {
         if (factor <= 1 || tickLimit != ticksPerFrame || closed || usualOnly) return;
         bytesLeft = long.MaxValue / 2;
-        tickLimit = ticksPerFrame * factor;
+        tickLimit = (long)(ticksPerFrame * factor);
     }
 
     /// <summary>This frame keeps its usual budget: it is not widened (it shows something new, which should not wait).</summary>
