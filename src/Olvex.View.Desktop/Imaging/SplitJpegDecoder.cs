@@ -23,7 +23,7 @@ internal sealed unsafe class SplitJpegDecoder
         this.workers = Math.Max(1, workers);
     }
 
-    /// <summary>Where the last decode's time went, for the benchmark and the log.</summary>
+    /// <summary>Where the last decode's time went, for the benchmark and the developer log.</summary>
     public SplitDecodeTimes LastTimes { get; private set; } = new();
 
     /// <summary>Decodes <paramref name="jpeg"/> into <paramref name="destination"/> (width*4 bytes a row); false, with a reason, when it cannot.</summary>

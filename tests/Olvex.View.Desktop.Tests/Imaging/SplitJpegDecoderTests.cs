@@ -143,6 +143,26 @@ public sealed class SplitJpegDecoderTests
     }
 
     [Fact]
+    public void The_decoder_splits_large_pictures_complete_at_once_and_logs_why_one_decodes_whole()
+    {
+        var log = new Olvex.Runtime.Services.Fakes.CapturingLogger();
+        var decoder = new TurboJpegDecoder(Native, null, workers: 8, log);
+        var whole = new TurboJpegDecoder(Native, null, workers: 0);
+
+        var baseline = Cjpeg(2560, 1600, "-quality 90");
+        var early = decoder.DecodeEarly(baseline)!;
+        Assert.Null(early.Pending);
+        Assert.True(early.Rgba.AsSpan().SequenceEqual(whole.Decode(baseline)!.Rgba), "the split picture or its mip chain differs");
+        Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Debug, "2560x1600 JPEG decoded over the cores"), string.Join("\n", log.Entries));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("one core", StringComparison.Ordinal));
+
+        var progressive = Cjpeg(2560, 1600, "-quality 90 -progressive");
+        Assert.NotNull(decoder.Decode(progressive));
+        Assert.NotNull(decoder.DecodeEarly(progressive)!.Pending);
+        Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Debug, "2560x1600 JPEG decodes on one core: frame type 0xC2"), string.Join("\n", log.Entries));
+    }
+
+    [Fact]
     public void A_cut_off_file_is_refused_and_the_app_still_refuses_it()
     {
         var jpeg = Skia(2560, 1600);
