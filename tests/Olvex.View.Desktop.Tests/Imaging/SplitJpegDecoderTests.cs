@@ -204,4 +204,20 @@ public sealed class SplitJpegDecoderTests
         Assert.False(new SplitJpegDecoder(Native, 5).TryDecode(jpeg, new byte[320 * 240 * 4 - 1], out reason));
         Assert.Contains("buffer", reason);
     }
+
+    [Fact]
+    public void A_scan_far_longer_than_its_frame_stops_recording_and_is_refused()
+    {
+        // 32,768 MCUs of data under a frame header that claims 1,024 of them.
+        var jpeg = Cjpeg(1024, 2048, "-quality 90 -grayscale", grey: true);
+        int sof = jpeg.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
+        jpeg[sof + 5] = 0;
+        jpeg[sof + 6] = 64;
+        var frame = JpegMarkerParser.Parse(jpeg, out var why)!;
+        Assert.True(frame is not null, why);
+        var scanner = new SpeculativeScanner(frame, EntropyData.Unstuff(jpeg, frame.EntropyStart));
+        Assert.Null(scanner.Scan(4, out var reason));
+        Assert.True(scanner.OutOfRecords, reason);
+        Assert.Contains("more MCUs than its frame", reason);
+    }
 }
