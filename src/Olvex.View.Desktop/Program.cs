@@ -147,10 +147,11 @@ public static class Program
             window.CurrentMonitor(), window.Monitors(), placements.Load(deviceProfile.Id), options.Width, options.Height));
         trace.Mark("window placed and shown");
 
-        using var fonts = new FontCache(fontFiles);
+        var frameTrace = FrameTrace.FromEnvironment();
+        using var fonts = new FontCache(fontFiles, frameTrace);
         var measurer = new RaylibTextMeasurer(fonts);
         int maxTexture = Math.Min(GlLimits.MaxTextureSize(), options.MaxTextureSize ?? int.MaxValue);
-        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log, trace: FrameTrace.FromEnvironment()), fonts, measurer);
+        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log, trace: frameTrace), fonts, measurer);
         string screenshots = Path.Combine(paths.StateDirectory, "screenshots");
         trace.Mark("renderer ready");
 

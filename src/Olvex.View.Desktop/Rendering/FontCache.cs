@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Olvex.View.Desktop.Rendering;
@@ -6,6 +7,11 @@ namespace Olvex.View.Desktop.Rendering;
 /// The TTF fonts rasterised at the pixel sizes in use, so text is drawn 1:1 and stays crisp.
 /// Sizes above <see cref="LargestAtlas"/> scale that atlas up with bilinear filtering; the least
 /// recently used sizes are unloaded beyond <see cref="Capacity"/>.
+/// Each file is read once. Sizes asked for ahead with <see cref="Prepare"/> are rasterised and
+/// packed on workers and sent to the GPU by <see cref="TakeReady"/>, so the frame that first
+/// draws them finds them loaded. A size drawn before its build is in waits for that build: text
+/// is laid out with the metrics of the exact size it is drawn at, and a stand-in size would be
+/// cut and aligned wrongly and then jump.
 /// </summary>
 public sealed class FontCache : IDisposable
 {
@@ -13,31 +19,122 @@ public sealed class FontCache : IDisposable
     public const int Capacity = 24;
 
     private readonly FontFiles files;
+    private readonly FrameTrace trace;
     private readonly int[] codepoints = Codepoints();
     private readonly Dictionary<(int Size, bool Bold), (Font Font, long LastUse)> fonts = new();
+    private readonly Dictionary<(int Size, bool Bold), Task<FontAtlasBuild>> building = new();
+    private FontBytes? regular, bold;
     private long clock;
 
-    public FontCache(FontFiles files) => this.files = files;
+    public FontCache(FontFiles files, FrameTrace? trace = null)
+    {
+        this.files = files;
+        this.trace = trace ?? FrameTrace.None;
+    }
+
+    /// <summary>Sizes loaded and drawable.</summary>
+    public int Loaded => fonts.Count;
+
+    /// <summary>Sizes being built on workers or built and not yet sent to the GPU.</summary>
+    public int Building => building.Count;
+
+    /// <summary>The atlas size <paramref name="pixelSize"/> text is drawn from.</summary>
+    public static int AtlasSize(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), 4, LargestAtlas);
+
+    /// <summary>Whether the size is loaded (drawing it costs no build).</summary>
+    public bool Holds(float pixelSize, bool bold) => fonts.ContainsKey((AtlasSize(pixelSize), bold));
 
     /// <summary>The font to draw <paramref name="pixelSize"/> text with, and the size to pass to raylib.</summary>
     public Font Get(float pixelSize, bool bold)
     {
-        int size = Math.Clamp((int)MathF.Round(pixelSize), 4, LargestAtlas);
-        var key = (size, bold);
+        var key = (AtlasSize(pixelSize), bold);
         clock++;
         if (fonts.TryGetValue(key, out var entry))
         {
             fonts[key] = (entry.Font, clock);
             return entry.Font;
         }
-        if (fonts.Count >= Capacity) EvictOldest();
-        var font = Raylib.LoadFontEx(bold ? files.Bold : files.Regular, size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0)
-            throw new FileNotFoundException($"The font file {(bold ? files.Bold : files.Regular)} could not be loaded at {size} px.");
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        fonts[key] = (font, clock);
+        long start = Stopwatch.GetTimestamp();
+        FontAtlasBuild build;
+        if (building.Remove(key, out var pending))
+        {
+            build = pending.GetAwaiter().GetResult();
+            trace.Work($"font {key.Item1}{(bold ? " bold" : "")} waited for", start);
+        }
+        else
+        {
+            build = Rasterise(key);
+        }
+        var font = Add(key, build);
+        trace.Work($"font {key.Item1}{(bold ? " bold" : "")} loaded", start);
         return font;
     }
+
+    /// <summary>
+    /// Starts building, on workers, the sizes not loaded yet, as far as the cache has room for them
+    /// without unloading a size in use. Call on the GL thread.
+    /// </summary>
+    public int Prepare(IEnumerable<(float PixelSize, bool Bold)> sizes)
+    {
+        int started = 0;
+        foreach (var (pixelSize, isBold) in sizes)
+        {
+            var key = (AtlasSize(pixelSize), isBold);
+            if (fonts.ContainsKey(key) || building.ContainsKey(key)) continue;
+            if (fonts.Count + building.Count >= Capacity) break;
+            var file = File(isBold);
+            int size = key.Item1;
+            building[key] = Task.Run(() => FontAtlasBuild.Rasterise(file, size, codepoints));
+            started++;
+        }
+        return started;
+    }
+
+    /// <summary>Sends the sizes whose builds are done to the GPU (on the GL thread); returns how many.</summary>
+    public int TakeReady()
+    {
+        if (building.Count == 0) return 0;
+        int taken = 0;
+        foreach (var (key, task) in building.ToArray())
+        {
+            if (!task.IsCompleted) continue;
+            building.Remove(key);
+            // A size that could not be built is tried again, and reported, when it is drawn.
+            if (!task.IsCompletedSuccessfully) continue;
+            long start = Stopwatch.GetTimestamp();
+            var build = task.GetAwaiter().GetResult();
+            if (fonts.Count >= Capacity)
+            {
+                build.Dispose();
+                continue;
+            }
+            Add(key, build, lastUse: 0);
+            trace.Work($"font {key.Item1}{(key.Item2 ? " bold" : "")} built ahead", start);
+            taken++;
+        }
+        return taken;
+    }
+
+    private Font Add((int Size, bool Bold) key, FontAtlasBuild build, long? lastUse = null)
+    {
+        if (fonts.Count >= Capacity) EvictOldest();
+        Font font;
+        try
+        {
+            font = build.Upload();
+        }
+        finally
+        {
+            build.Dispose();
+        }
+        fonts[key] = (font, lastUse ?? clock);
+        return font;
+    }
+
+    private FontAtlasBuild Rasterise((int Size, bool Bold) key) => FontAtlasBuild.Rasterise(File(key.Bold), key.Size, codepoints);
+
+    private FontBytes File(bool isBold) =>
+        isBold ? bold ??= FontBytes.Read(files.Bold) : regular ??= FontBytes.Read(files.Regular);
 
     private void EvictOldest()
     {
@@ -58,7 +155,17 @@ public sealed class FontCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var task in building.Values)
+        {
+            // A build that failed holds nothing.
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+            if (task.IsCompletedSuccessfully) task.Result.Dispose();
+        }
+        building.Clear();
         foreach (var (font, _) in fonts.Values) Raylib.UnloadFont(font);
         fonts.Clear();
+        regular?.Dispose();
+        bold?.Dispose();
+        regular = bold = null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Drawing;
 using System.Numerics;
 using Olvex.Runtime;
@@ -13,6 +14,12 @@ namespace Olvex.View.Desktop.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    /// <summary>How often the scene is looked over for font sizes to build ahead of use.</summary>
+    public static readonly TimeSpan FontSurveyInterval = TimeSpan.FromSeconds(0.5);
+
+    private readonly FontCache fonts;
+    private readonly Stopwatch sinceFontSurvey = new();
+    private bool drewOnce;
     private readonly TextureUploader textures;
     private readonly ShapePainter shapes;
     private readonly PanoramaRenderer panorama;
@@ -34,6 +41,7 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer)
     {
         this.textures = textures;
+        this.fonts = fonts;
         shapes = new ShapePainter();
         panorama = new PanoramaRenderer(textures);
         stereo = new StereoRenderer(panorama);
@@ -84,7 +92,21 @@ public sealed class SceneRenderer : IDisposable
         if (view?.Picture is { } picture) textures.Prepare(picture);
         foreach (var c in drawList.Commands)
             if (c.Sprite is { } sprite && c.Color.A > 0) textures.Prepare(sprite.Texture);
+        WarmFonts(scene);
         return textures.Appearance != drawnAppearance || !lastDrawn.Matches(drawList, frameView);
+    }
+
+    /// <summary>
+    /// Font sizes the scene's text may ask for are built on workers once the first frame is up
+    /// (that frame waits for none but its own), and sent to the GPU on the ticks after, so a
+    /// screen opening later finds its sizes loaded.
+    /// </summary>
+    private void WarmFonts(Scene scene)
+    {
+        fonts.TakeReady();
+        if (!drewOnce || (sinceFontSurvey.IsRunning && sinceFontSurvey.Elapsed < FontSurveyInterval)) return;
+        sinceFontSurvey.Restart();
+        fonts.Prepare(FontSizeSurvey.Of(scene));
     }
 
     /// <summary>
@@ -167,6 +189,7 @@ public sealed class SceneRenderer : IDisposable
 
         lastDrawn.Record(drawList, frameView);
         drawnAppearance = textures.Appearance;
+        drewOnce = true;
     }
 
     private void DrawUi(int width, int height, bool inParts)
