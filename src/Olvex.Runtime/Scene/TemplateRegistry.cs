@@ -11,7 +11,12 @@ public sealed class TemplateRegistry
 
     public IEnumerable<string> Names => factories.Keys;
 
-    internal SceneObject Build(Scene scene, string name)
+    /// <summary>
+    /// A fresh tree of the named template, detached: none of its components runs until it is
+    /// parented into the scene (what <see cref="Scene.Instantiate"/> does), and one never parented is
+    /// simply dropped.
+    /// </summary>
+    public SceneObject Build(Scene scene, string name)
     {
         if (!factories.TryGetValue(name, out var factory))
             throw new UnknownTemplateException(name);

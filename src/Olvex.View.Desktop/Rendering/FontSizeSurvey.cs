@@ -4,40 +4,61 @@ using Olvex.Runtime.UI;
 namespace Olvex.View.Desktop.Rendering;
 
 /// <summary>
-/// The font sizes the scene's text can ask for: every label's, shown or not, at the scale of the
-/// canvases it may be drawn on (what is drawn) and in reference units (what layout measures).
+/// The font sizes the scene's text can ask for: every label's, shown or not, and those of the
+/// labels its templates build (list entries and cards not made yet), at the scale of the canvases
+/// they may be drawn on (what is drawn) and in reference units (what layout measures).
 /// </summary>
-public static class FontSizeSurvey
+public sealed class FontSizeSurvey
 {
-    public static List<(float PixelSize, bool Bold)> Of(Scene scene)
+    private readonly Dictionary<string, List<(float Size, bool Bold)>> templateSizes = new(StringComparer.Ordinal);
+
+    public List<(float PixelSize, bool Bold)> Of(Scene scene)
     {
         var scales = new List<float>();
-        var labels = new List<Label>();
+        var reference = new List<(float Size, bool Bold)>();
         var pending = new Stack<SceneObject>();
         foreach (var root in scene.Roots) pending.Push(root);
-        while (pending.Count > 0)
-        {
-            var obj = pending.Pop();
-            foreach (var component in obj.Components)
-            {
-                if (component is Label label && label.FontSize > 0) labels.Add(label);
-                else if (component is Canvas { IsActiveAndEnabled: true } canvas && !scales.Contains(canvas.ScaleFactor)) scales.Add(canvas.ScaleFactor);
-            }
-            foreach (var child in obj.Children) pending.Push(child);
-        }
+        Walk(pending, reference, scales);
+        foreach (var name in scene.Templates.Names) reference.AddRange(TemplateSizes(scene, name));
         if (scales.Count == 0) scales.Add(1f);
 
         var sizes = new List<(float, bool)>();
         var seen = new HashSet<(int, bool)>();
         // Drawn sizes first: those are what a frame waits for.
         foreach (var scale in scales)
-            foreach (var label in labels) Add(label.FontSize * scale, label.Bold);
-        foreach (var label in labels) Add(label.FontSize, label.Bold);
+            foreach (var (size, bold) in reference) Add(size * scale, bold);
+        foreach (var (size, bold) in reference) Add(size, bold);
         return sizes;
 
         void Add(float size, bool bold)
         {
             if (seen.Add((FontCache.AtlasSize(size), bold))) sizes.Add((size, bold));
+        }
+    }
+
+    /// <summary>A template's label sizes, from one detached build of it (templates do not change).</summary>
+    private List<(float Size, bool Bold)> TemplateSizes(Scene scene, string name)
+    {
+        if (templateSizes.TryGetValue(name, out var known)) return known;
+        var sizes = new List<(float Size, bool Bold)>();
+        var pending = new Stack<SceneObject>();
+        pending.Push(scene.Templates.Build(scene, name));
+        Walk(pending, sizes, scales: null);
+        templateSizes[name] = sizes;
+        return sizes;
+    }
+
+    private static void Walk(Stack<SceneObject> pending, List<(float Size, bool Bold)> sizes, List<float>? scales)
+    {
+        while (pending.Count > 0)
+        {
+            var obj = pending.Pop();
+            foreach (var component in obj.Components)
+            {
+                if (component is Label label && label.FontSize > 0) sizes.Add((label.FontSize, label.Bold));
+                else if (scales is not null && component is Canvas { IsActiveAndEnabled: true } canvas && !scales.Contains(canvas.ScaleFactor)) scales.Add(canvas.ScaleFactor);
+            }
+            foreach (var child in obj.Children) pending.Push(child);
         }
     }
 }

@@ -18,6 +18,7 @@ public sealed class SceneRenderer : IDisposable
     public static readonly TimeSpan FontSurveyInterval = TimeSpan.FromSeconds(0.5);
 
     private readonly FontCache fonts;
+    private readonly FontSizeSurvey fontSizes = new();
     private readonly Stopwatch sinceFontSurvey = new();
     private bool drewOnce;
     private readonly TextureUploader textures;
@@ -106,7 +107,7 @@ public sealed class SceneRenderer : IDisposable
         fonts.TakeReady();
         if (!drewOnce || (sinceFontSurvey.IsRunning && sinceFontSurvey.Elapsed < FontSurveyInterval)) return;
         sinceFontSurvey.Restart();
-        fonts.Prepare(FontSizeSurvey.Of(scene));
+        fonts.Prepare(fontSizes.Of(scene));
     }
 
     /// <summary>
