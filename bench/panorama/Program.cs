@@ -72,8 +72,10 @@ public static class Program
             if (sections.Contains("thumbnails")) ThumbnailArrival.Run(service, 5);
             if (sections.Contains("wheel"))
             {
-                WheelThumbnails.Run(512, 3);
-                WheelThumbnails.Run(1024, 3);
+                // The demo's thumbnail width and a heavier one; fewer for a quick look (run.sh).
+                var widths = (Environment.GetEnvironmentVariable("OLVEX_BENCH_WHEEL_WIDTHS") ?? "512,1024").Split(',');
+                int runs = int.Parse(Environment.GetEnvironmentVariable("OLVEX_BENCH_WHEEL_RUNS") ?? "3", CultureInfo.InvariantCulture);
+                foreach (var width in widths) WheelThumbnails.Run(int.Parse(width, CultureInfo.InvariantCulture), runs);
             }
             if (sections.Contains("process")) ProcessRuns.Run(service, 20);
         }

@@ -35,15 +35,19 @@ internal static partial class WheelThumbnails
             Console.WriteLine($"wheel: project \"{ProjectName}\" with {Views} views, thumbnails {thumbnailWidth}x{thumbnailWidth / 2} JPEG ({bytes / Views / 1024.0:F0} KiB each on average), " +
                 $"1920x1080, a fresh app process each run, load average {LoadAverage()}");
             var all = new List<Stretch>();
+            var scrollCost = new List<(double CpuMs, double WallMs, double LongestMs)>();
             for (int run = 1; run <= runs; run++)
             {
-                foreach (var stretch in OneRun(service, client))
+                foreach (var stretch in OneRun(service, client, scrollCost))
                 {
                     all.Add(stretch);
                     Console.WriteLine($"wheel {thumbnailWidth} run {run}, {stretch.Describe()}");
                 }
+                var (cpuMs, wallMs, longestMs) = scrollCost[^1];
+                Console.WriteLine($"wheel {thumbnailWidth} run {run}, scrolled frames (a notch down and up, 60 frames): CPU {cpuMs:F1} ms a frame (all threads), {wallMs:F1} ms a frame, longest tick {longestMs:F1} ms");
                 Console.WriteLine($"wheel {thumbnailWidth} run {run} done, load average {LoadAverage()}");
             }
+            Console.WriteLine($"wheel {thumbnailWidth} scrolled frames: medians of {scrollCost.Count}: CPU {Median(scrollCost.Select(c => c.CpuMs)):F1} ms a frame, {Median(scrollCost.Select(c => c.WallMs)):F1} ms a frame, longest tick {Median(scrollCost.Select(c => c.LongestMs)):F1} ms");
             foreach (var kind in new[] { "tap", "slow turn", "fast turn", "jump turn" })
             {
                 var these = all.Where(s => s.What.StartsWith(kind, StringComparison.Ordinal)).ToList();
@@ -59,7 +63,7 @@ internal static partial class WheelThumbnails
         }
     }
 
-    private static List<Stretch> OneRun(ServicePanoramas service, string client)
+    private static List<Stretch> OneRun(ServicePanoramas service, string client, List<(double CpuMs, double WallMs, double LongestMs)> scrollCost)
     {
         var stretches = new List<Stretch>();
         using var app = AppProcess.Start(service, 1920, 1080);
@@ -108,7 +112,29 @@ internal static partial class WheelThumbnails
         input = clock.Elapsed.TotalMilliseconds;
         var top = UntilShown(app, clock, shown);
         stretches.Add(Measured(app, "jump turn (60 notches at once)", clock, input, top.Count(c => !shown.Contains(c)), top.Count));
+        scrollCost.Add(ScrollCost(app));
         return stretches;
+    }
+
+    /// <summary>
+    /// What a scrolled frame of cards that all show their thumbnails costs: the wheel goes a notch
+    /// down and up again, one notch a frame, so every frame is drawn whole and nothing arrives.
+    /// The process's CPU time (all its threads, the software renderer's among them) tells less of
+    /// the machine's load than the wall time.
+    /// </summary>
+    private static (double CpuMs, double WallMs, double LongestMs) ScrollCost(AppProcess app)
+    {
+        const int Frames = 60;
+        Thread.Sleep(500);
+        Ticks(app);
+        long frameBefore = app.State().GetProperty("frame").GetInt64();
+        double cpuBefore = app.CpuSeconds();
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++) app.Do("wheel", new { path = "*/ViewGrid", notches = i % 2 == 0 ? -1.0 : 1.0 });
+        double cpu = app.CpuSeconds() - cpuBefore, ms = wall.Elapsed.TotalMilliseconds;
+        long frames = app.State().GetProperty("frame").GetInt64() - frameBefore;
+        var t = Ticks(app);
+        return (cpu * 1000 / frames, ms / frames, t.GetProperty("longestMs").GetDouble());
     }
 
     private static Stretch Measured(AppProcess app, string what, Stopwatch clock, double inputDoneMs, int newCards, int cards)

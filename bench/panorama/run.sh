@@ -8,6 +8,8 @@
 # Needs xvfb-run and tjbench (apt-get install xvfb xauth libjpeg-turbo-progs).
 # Runs with the malloc setting the installed launchers give the app (scripts/package.sh: huge
 # pages for large allocations); OLVEX_BENCH_PLAIN_MALLOC=1 leaves it out to compare.
+# The wheel section runs 3 app processes for each thumbnail width; OLVEX_BENCH_WHEEL_WIDTHS=512
+# and OLVEX_BENCH_WHEEL_RUNS=1 make it shorter.
 set -euo pipefail
 if [ -z "${OLVEX_BENCH_PLAIN_MALLOC:-}" ]; then
   export GLIBC_TUNABLES="${GLIBC_TUNABLES:+$GLIBC_TUNABLES:}glibc.malloc.hugetlb=1"

@@ -20,12 +20,18 @@ internal sealed class JpegFrame
     /// <summary>Offset of the first entropy-coded byte, just after the scan header.</summary>
     public required int EntropyStart { get; init; }
 
+    /// <summary>MCUs between restart markers; 0 for none.</summary>
+    public int RestartInterval { get; init; }
+
     public int MaxH => Components.Max(c => c.H);
     public int MaxV => Components.Max(c => c.V);
     public int McuWidth => 8 * MaxH;
     public int McuHeight => 8 * MaxV;
     public int McusX => (Width + McuWidth - 1) / McuWidth;
     public int McusY => (Height + McuHeight - 1) / McuHeight;
+
+    /// <summary>The pixel height of MCU rows <paramref name="firstRow"/> on, <paramref name="rows"/> of them: whole rows, or what is left of the picture.</summary>
+    public int PixelHeight(int firstRow, int rows) => Math.Min(rows * McuHeight, Height - firstRow * McuHeight);
 
     /// <summary>Offset of the frame segment's height field inside <see cref="FrameSegment"/>.</summary>
     public const int FrameHeightOffset = 5;

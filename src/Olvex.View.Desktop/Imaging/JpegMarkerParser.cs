@@ -3,7 +3,7 @@ namespace Olvex.View.Desktop.Imaging;
 /// <summary>
 /// Reads the markers of a JPEG up to its scan and says whether the file is one we can split: an
 /// 8-bit Huffman baseline (or extended sequential) frame with one interleaved scan of every
-/// component, no restart interval and plain sampling. Anything else gets a reason and no frame.
+/// component and plain sampling. Anything else gets a reason and no frame.
 /// </summary>
 internal static class JpegMarkerParser
 {
@@ -15,7 +15,7 @@ internal static class JpegMarkerParser
         var ac = new JpegHuffmanTable?[4];
         var kept = new List<byte[]>();
         byte[] frameSegment = [];
-        int width = 0, height = 0;
+        int width = 0, height = 0, restartInterval = 0;
         (int Id, int H, int V)[]? frameComponents = null;
         int pos = 2;
         while (true)
@@ -60,11 +60,11 @@ internal static class JpegMarkerParser
                     break;
                 case 0xDD:
                     if (body.Length != 2) return Refuse("bad restart interval segment", out reason);
-                    if (((body[0] << 8) | body[1]) != 0) return Refuse("restart markers", out reason);
+                    restartInterval = (body[0] << 8) | body[1];
                     break;
                 case 0xDA:
                     if (frameComponents is null) return Refuse("scan before the frame header", out reason);
-                    return ReadScan(body, segment.ToArray(), pos, width, height, frameComponents, dc, ac, kept, frameSegment, out reason);
+                    return ReadScan(body, segment.ToArray(), pos, width, height, restartInterval, frameComponents, dc, ac, kept, frameSegment, out reason);
                 case >= 0xE0 and <= 0xEF:
                 case 0xFE:
                     break;
@@ -75,7 +75,7 @@ internal static class JpegMarkerParser
     }
 
     private static JpegFrame? ReadScan(ReadOnlySpan<byte> body, byte[] segment, int entropyStart,
-        int width, int height, (int Id, int H, int V)[] frameComponents, JpegHuffmanTable?[] dc, JpegHuffmanTable?[] ac,
+        int width, int height, int restartInterval, (int Id, int H, int V)[] frameComponents, JpegHuffmanTable?[] dc, JpegHuffmanTable?[] ac,
         List<byte[]> kept, byte[] frameSegment, out string reason)
     {
         int count = body.Length > 0 ? body[0] : 0;
@@ -100,6 +100,7 @@ internal static class JpegMarkerParser
         {
             Width = width,
             Height = height,
+            RestartInterval = restartInterval,
             Components = components,
             DcTables = dc,
             AcTables = ac,

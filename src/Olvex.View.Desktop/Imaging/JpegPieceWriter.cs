@@ -6,7 +6,7 @@ namespace Olvex.View.Desktop.Imaging;
 /// predictor at 0, so the first block of each component gets its DC value re-coded as the
 /// predictor there plus its difference; a value category the table lacks is added to that piece's table.
 /// </summary>
-internal sealed unsafe class JpegPieceWriter
+internal sealed unsafe class JpegPieceWriter : IJpegPieces
 {
     private readonly JpegFrame frame;
     private readonly EntropyData entropy;
@@ -21,9 +21,14 @@ internal sealed unsafe class JpegPieceWriter
         decoder = new McuDecoder(frame);
     }
 
-    /// <summary>The piece's pixel height: whole MCU rows, or what is left of the picture.</summary>
-    public int PixelHeight(int firstRow, int rows) =>
-        Math.Min(rows * frame.McuHeight, frame.Height - firstRow * frame.McuHeight);
+    public int Rows => index.Rows;
+
+    public long RowStart(int row) => index.RowStart(row);
+
+    /// <summary>Every MCU row: the index knows each one's start and predictors.</summary>
+    public bool StartsPiece(int row) => true;
+
+    private int PixelHeight(int firstRow, int rows) => frame.PixelHeight(firstRow, rows);
 
     /// <summary>The JPEG of MCU rows <paramref name="firstRow"/> on, <paramref name="rows"/> of them; null where a DC value cannot be coded.</summary>
     public ArraySegment<byte>? Write(int firstRow, int rows)
@@ -55,7 +60,7 @@ internal sealed unsafe class JpegPieceWriter
             var dcTables = TablesCodingValues(value);
             if (dcTables is null) return null;
 
-            var header = Header(firstRow, rows, dcTables);
+            var header = JpegPieceHeader.Build(frame, PixelHeight(firstRow, rows), dcTables);
             long bits = to - from;
             var output = GC.AllocateUninitializedArray<byte>(header.Count + (int)(bits / 8) * 2 + 64);
             header.CopyTo(output);
@@ -111,23 +116,5 @@ internal sealed unsafe class JpegPieceWriter
             if (tables[slot] is null) return null;
         }
         return tables;
-    }
-
-    private List<byte> Header(int firstRow, int rows, JpegHuffmanTable?[] dcTables)
-    {
-        var header = new List<byte>(1024) { 0xFF, 0xD8 };
-        foreach (var segment in frame.KeptSegments) header.AddRange(segment);
-        int height = PixelHeight(firstRow, rows);
-        var sof = (byte[])frame.FrameSegment.Clone();
-        sof[JpegFrame.FrameHeightOffset] = (byte)(height >> 8);
-        sof[JpegFrame.FrameHeightOffset + 1] = (byte)height;
-        header.AddRange(sof);
-        for (int slot = 0; slot < 4; slot++)
-        {
-            dcTables[slot]?.WriteSegment(header, 0, slot);
-            frame.AcTables[slot]?.WriteSegment(header, 1, slot);
-        }
-        header.AddRange(frame.ScanSegment);
-        return header;
     }
 }

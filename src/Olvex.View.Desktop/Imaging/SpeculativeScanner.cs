@@ -41,6 +41,7 @@ internal sealed unsafe class SpeculativeScanner
         long mcus = (long)frame.McusX * frame.McusY;
         var runs = new McuRun[workers];
         var catchUps = new McuRun?[workers];
+        recordsLeft = mcus + mcus / 2 + (long)workers * RecordBatch;
         var clock = Stopwatch.StartNew();
         fixed (byte* data = entropy.Bytes)
         {
@@ -53,6 +54,7 @@ internal sealed unsafe class SpeculativeScanner
             SecondPass = clock.Elapsed - FirstPass;
         }
         Restarts = runs.Sum(r => r.Restarts);
+        if (OutOfRecords) return Fail("the scan holds far more MCUs than its frame", out reason);
         return Join(runs, catchUps, out reason);
     }
 
@@ -61,6 +63,19 @@ internal sealed unsafe class SpeculativeScanner
     /// MCUs; a crafted one could make every bit a start, each decoding most of an MCU first.
     /// </summary>
     public const int MaxRestarts = 4096;
+
+    /// <summary>
+    /// Records the shares may keep between them: the frame's MCUs and half as many again for the
+    /// steps taken before falling into step. A scan that holds far more MCUs than its frame (a
+    /// crafted file) stops there instead of filling memory; the join then refuses it.
+    /// </summary>
+    private long recordsLeft;
+
+    /// <summary>Records a share keeps before it takes its part of <see cref="recordsLeft"/>.</summary>
+    private const int RecordBatch = 1024;
+
+    /// <summary>Whether the shares ran out of records (the last scan stopped early).</summary>
+    public bool OutOfRecords => Volatile.Read(ref recordsLeft) < 0;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private McuRun FirstPassOf(byte* data, long start, long stop, int capacity)
@@ -73,9 +88,19 @@ internal sealed unsafe class SpeculativeScanner
             long mcuStart = pos;
             sums.Clear();
             var outcome = decoder.Decode(data, entropy.TotalBits, ref pos, sums);
-            if (outcome == McuDecoder.Outcome.Decoded) run.Add(mcuStart, pos, sums);
-            else if (outcome == McuDecoder.Outcome.PastEnd || ++run.Restarts > MaxRestarts) break;
-            else pos = mcuStart + 1;
+            if (outcome == McuDecoder.Outcome.Decoded)
+            {
+                run.Add(mcuStart, pos, sums);
+                if (run.Count % RecordBatch == 0 && Interlocked.Add(ref recordsLeft, -RecordBatch) < 0) break;
+            }
+            else if (outcome == McuDecoder.Outcome.PastEnd || ++run.Restarts > MaxRestarts)
+            {
+                break;
+            }
+            else
+            {
+                pos = mcuStart + 1;
+            }
         }
         return run;
     }

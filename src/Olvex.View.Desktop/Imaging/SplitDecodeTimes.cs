@@ -1,6 +1,6 @@
 namespace Olvex.View.Desktop.Imaging;
 
-/// <summary>Where one split decode's time went: elapsed per stage, plus the band writing's CPU time summed over threads.</summary>
+/// <summary>Where one split decode's time went: elapsed per stage, plus the time spent writing pieces summed over the threads that wrote them.</summary>
 public sealed class SplitDecodeTimes
 {
     public TimeSpan Unstuff { get; set; }
@@ -15,5 +15,5 @@ public sealed class SplitDecodeTimes
 
     public override string ToString() =>
         $"unstuff {Unstuff.TotalMilliseconds:F1} ms, scan {Scan.TotalMilliseconds:F1}, sync+join {Sync.TotalMilliseconds:F1}, " +
-        $"bands+seams {Bands.TotalMilliseconds:F1} (writing {WriteCpu.TotalMilliseconds:F1} ms CPU), total {Total.TotalMilliseconds:F1}, {BandCount} bands, {Restarts} speculative restarts";
+        $"bands+seams {Bands.TotalMilliseconds:F1} (writing {WriteCpu.TotalMilliseconds:F1} ms summed over threads), total {Total.TotalMilliseconds:F1}, {BandCount} bands, {Restarts} speculative restarts";
 }

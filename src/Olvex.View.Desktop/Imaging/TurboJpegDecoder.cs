@@ -49,7 +49,11 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
         string reason;
         try
         {
-            if (split.TryDecode(data, buffer.Pixels, out reason)) return true;
+            if (split.TryDecode(data, buffer.Pixels, out reason))
+            {
+                log?.LogDebug("A {Width}x{Height} JPEG decoded over the cores: {Times}.", width, height, split.LastTimes);
+                return true;
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

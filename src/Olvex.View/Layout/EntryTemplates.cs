@@ -100,6 +100,7 @@ public static class EntryTemplates
         root.AddComponent(new ViewEntry
         {
             thumbnail = thumbnail,
+            thumbnailBackdrop = backdrop,
             title = title,
             lastChangedDate = date,
             button = button,

@@ -83,6 +83,10 @@ public sealed class SplitJpegDecoderTests
         { "4:4:0", 640, 400, "-quality 80 -sample 1x2", false, 6 },
         { "grey", 803, 600, "-quality 90 -grayscale -optimize", true, 8 },
         { "one worker", 512, 300, "-quality 90", false, 1 },
+        { "restart every row, 4:2:0", 1000, 600, "-quality 90 -restart 1", false, 7 },
+        { "restart every 3 rows, 4:2:0 (wide seams)", 800, 904, "-quality 85 -restart 3", false, 6 },
+        { "restart every 7 MCUs, 4:2:2", 1000, 480, "-quality 90 -sample 2x1 -restart 7B", false, 5 },
+        { "restart, grey", 640, 480, "-quality 90 -grayscale -restart 2", true, 4 },
     };
 
     [Theory]
@@ -112,7 +116,6 @@ public sealed class SplitJpegDecoderTests
     {
         { "-progressive", "frame type" },
         { "-arithmetic", "frame type" },
-        { "-restart 2", "restart" },
     };
 
     [Theory]
@@ -122,6 +125,41 @@ public sealed class SplitJpegDecoderTests
         var jpeg = Cjpeg(640, 480, "-quality 90 " + arguments);
         Assert.False(Split(jpeg, 6, out var why));
         Assert.Contains(reason, why);
+    }
+
+    [Fact]
+    public void Restart_markers_out_of_sequence_or_missing_are_refused()
+    {
+        var jpeg = Cjpeg(640, 480, "-quality 90 -restart 1");
+        int marker = jpeg.AsSpan().IndexOf([(byte)0xFF, (byte)0xD3]);
+        var wrong = (byte[])jpeg.Clone();
+        wrong[marker + 1] = 0xD4;
+        Assert.False(Split(wrong, 6, out var reason));
+        Assert.Contains("restart marker 3", reason);
+        var missing = jpeg[..marker].Concat(jpeg[(marker + 2)..]).ToArray();
+        Assert.False(Split(missing, 6, out reason));
+        Assert.Contains("restart", reason);
+        Assert.False(Split(jpeg[..^200].Concat(new byte[] { 0xFF, 0xD9 }).ToArray(), 6, out reason));
+    }
+
+    [Fact]
+    public void The_decoder_splits_large_pictures_complete_at_once_and_logs_why_one_decodes_whole()
+    {
+        var log = new Olvex.Runtime.Services.Fakes.CapturingLogger();
+        var decoder = new TurboJpegDecoder(Native, null, workers: 8, log);
+        var whole = new TurboJpegDecoder(Native, null, workers: 0);
+
+        var baseline = Cjpeg(2560, 1600, "-quality 90");
+        var early = decoder.DecodeEarly(baseline)!;
+        Assert.Null(early.Pending);
+        Assert.True(early.Rgba.AsSpan().SequenceEqual(whole.Decode(baseline)!.Rgba), "the split picture or its mip chain differs");
+        Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Debug, "2560x1600 JPEG decoded over the cores"), string.Join("\n", log.Entries));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("one core", StringComparison.Ordinal));
+
+        var progressive = Cjpeg(2560, 1600, "-quality 90 -progressive");
+        Assert.NotNull(decoder.Decode(progressive));
+        Assert.NotNull(decoder.DecodeEarly(progressive)!.Pending);
+        Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Debug, "2560x1600 JPEG decodes on one core: frame type 0xC2"), string.Join("\n", log.Entries));
     }
 
     [Fact]
@@ -135,10 +173,12 @@ public sealed class SplitJpegDecoderTests
         Assert.Null(decoder.DecodeEarly(cut));
     }
 
-    [Fact]
-    public void Corrupt_or_hostile_bytes_never_crash_and_never_give_other_pixels()
+    [Theory]
+    [InlineData("-quality 90 -optimize")]
+    [InlineData("-quality 90 -restart 1")]
+    public void Corrupt_or_hostile_bytes_never_crash_and_never_give_other_pixels(string arguments)
     {
-        var jpeg = Cjpeg(320, 240, "-quality 90 -optimize");
+        var jpeg = Cjpeg(320, 240, arguments);
         var frame = JpegMarkerParser.Parse(jpeg, out _)!;
         var random = new Random(11);
         int refused = 0;
@@ -160,8 +200,24 @@ public sealed class SplitJpegDecoderTests
         tall[sof + 5] = 960 >> 8;
         tall[sof + 6] = 960 & 0xFF;
         Assert.False(new SplitJpegDecoder(Native, 5).TryDecode(tall, new byte[320 * 960 * 4], out var reason));
-        Assert.Contains("fewer MCUs", reason);
+        Assert.Contains("fewer", reason);
         Assert.False(new SplitJpegDecoder(Native, 5).TryDecode(jpeg, new byte[320 * 240 * 4 - 1], out reason));
         Assert.Contains("buffer", reason);
+    }
+
+    [Fact]
+    public void A_scan_far_longer_than_its_frame_stops_recording_and_is_refused()
+    {
+        // 32,768 MCUs of data under a frame header that claims 1,024 of them.
+        var jpeg = Cjpeg(1024, 2048, "-quality 90 -grayscale", grey: true);
+        int sof = jpeg.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
+        jpeg[sof + 5] = 0;
+        jpeg[sof + 6] = 64;
+        var frame = JpegMarkerParser.Parse(jpeg, out var why)!;
+        Assert.True(frame is not null, why);
+        var scanner = new SpeculativeScanner(frame, EntropyData.Unstuff(jpeg, frame.EntropyStart));
+        Assert.Null(scanner.Scan(4, out var reason));
+        Assert.True(scanner.OutOfRecords, reason);
+        Assert.Contains("more MCUs than its frame", reason);
     }
 }

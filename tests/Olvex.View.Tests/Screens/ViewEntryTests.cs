@@ -94,6 +94,10 @@ public class ViewEntryTests
         Assert.True(good.SceneObject.ActiveSelf && bad.SceneObject.ActiveSelf);
         Assert.Equal(8, good.Sprite!.Texture.Width);
         Assert.Equal(ViewEntry.PlaceholderSpriteName, bad.Sprite!.Name);
+        // From the frame after, once the picture is laid out, the surface it covers is not drawn; the placeholder shows it.
+        app.Host.Step();
+        Assert.False(app.Cards()[0].Find("ThumbnailBackdrop")!.ActiveSelf);
+        Assert.True(app.Cards()[1].Find("ThumbnailBackdrop")!.ActiveSelf);
         var first = app.Http.Requests.Single(r => Answers.PathOf(r) == $"/v2/image/12/thumbnails/{Link:D}");
         Assert.Equal("Bearer " + Token, Answers.Header(first, "Authorization"));
     }

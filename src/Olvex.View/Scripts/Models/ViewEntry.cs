@@ -26,6 +26,8 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
 
     public Guid fileLink;
     public Image? thumbnail;
+    /// <summary>The plain surface behind the thumbnail, seen while there is no picture or where the picture leaves room.</summary>
+    public SceneObject? thumbnailBackdrop;
     public Label? title;
     public Label? lastChangedDate;
     public Button? button;
@@ -93,6 +95,7 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
     protected override void Update()
     {
         if (thumbnailFileName is null) return;
+        UpdateBackdrop();
         bool inView = NearViewport(out bool onScreen);
         if (inView)
         {
@@ -171,6 +174,24 @@ public sealed class ViewEntry : Entry, IThumbnailHolder
         float margin = view.Height;
         return card.Bottom >= view.Top - margin && card.Top <= view.Bottom + margin
             && card.Right >= view.Left && card.Left <= view.Right;
+    }
+
+    /// <summary>
+    /// A downloaded picture of its area's shape covers the backdrop whole, so the backdrop is not
+    /// drawn under it (for a software renderer, a grid's worth of hidden fills is a good part of a
+    /// scrolled frame); with the placeholder, the spinner or a picture of another shape it shows.
+    /// </summary>
+    private void UpdateBackdrop()
+    {
+        if (thumbnailBackdrop is null) return;
+        bool covered = false;
+        if (Thumbnail is { } picture && thumbnail is { SceneObject.ActiveSelf: true } image && ReferenceEquals(image.Sprite?.Texture, picture))
+        {
+            var area = image.SceneObject.Rect.ScreenRect;
+            covered = area.Width > 0 && area.Height > 0 && picture.Height > 0
+                && MathF.Abs((float)picture.Width / picture.Height - area.Width / area.Height) <= 0.01f * area.Width / area.Height;
+        }
+        if (thumbnailBackdrop.ActiveSelf == covered) thumbnailBackdrop.SetActive(!covered);
     }
 
     private DecodeBound ThumbnailBound()
