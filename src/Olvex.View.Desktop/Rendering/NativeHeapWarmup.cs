@@ -87,19 +87,41 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
             // of every 4 KiB, for the touching here and for the driver's clearing after.
             Advise(address, bytes, MadviseHugePage);
         }
-        var pieces = new List<(nint Start, long Bytes)>();
-        foreach (var (address, bytes) in blocks)
-            for (long at = 0; at < bytes; at += PieceBytes) pieces.Add((address + (nint)at, Math.Min(PieceBytes, bytes - at)));
+        var pieces = Pieces(blocks);
         touchedAt = 0;
-        touching = pieces.Count == 0 ? null : Task.Run(() => Parallel.ForEach(pieces, new ParallelOptions { MaxDegreeOfParallelism = Workers }, piece =>
-        {
-            var start = (byte*)piece.Start;
-            for (long at = 0; at < piece.Bytes; at += PageBytes) start[at] = 0;
-        }));
+        touching = pieces.Count == 0 ? null : Task.Run(() => Parallel.ForEach(pieces, new ParallelOptions { MaxDegreeOfParallelism = Workers }, Touch));
     }
 
     /// <summary>The blocks are touched (or none is held): the strips can take their memory.</summary>
     public bool Touched => touching is null or { IsCompleted: true };
+
+    /// <summary>
+    /// Takes a block of <paramref name="bytes"/> from the heap, touches it now (workers and the
+    /// calling thread together) and gives it back, for storage the driver allocates right after
+    /// and that cannot wait. Call on the drawing thread.
+    /// </summary>
+    public void TouchNow(long bytes)
+    {
+        if (bytes <= 0 || bytes > LargestBlock) return;
+        var block = ((nint)NativeMemory.Alloc((nuint)bytes), bytes);
+        Advise(block.Item1, bytes, MadviseHugePage);
+        Parallel.ForEach(Pieces([block]), new ParallelOptions { MaxDegreeOfParallelism = Workers }, Touch);
+        Free(block);
+    }
+
+    private static List<(nint Start, long Bytes)> Pieces(IEnumerable<(nint Address, long Bytes)> blocks)
+    {
+        var pieces = new List<(nint Start, long Bytes)>();
+        foreach (var (address, bytes) in blocks)
+            for (long at = 0; at < bytes; at += PieceBytes) pieces.Add((address + (nint)at, Math.Min(PieceBytes, bytes - at)));
+        return pieces;
+    }
+
+    private static void Touch((nint Start, long Bytes) piece)
+    {
+        var start = (byte*)piece.Start;
+        for (long at = 0; at < piece.Bytes; at += PageBytes) start[at] = 0;
+    }
 
     /// <summary>Waits for the touching to end (work outside any frame).</summary>
     public void WaitUntilTouched() => touching?.Wait();
