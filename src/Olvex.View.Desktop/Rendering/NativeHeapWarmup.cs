@@ -12,16 +12,22 @@ namespace Olvex.View.Desktop.Rendering;
 /// the heap right before its strip is created, which is then carved out of memory that is
 /// already there. This needs
 /// glibc's malloc told to serve blocks this large from the heap (not from mappings of their own,
-/// which a free unmaps) and to keep freed memory until <see cref="MemoryReturn"/> trims it.
+/// which a free unmaps) and to keep up to twice such a block free at the heap's end; the rest goes
+/// back when <see cref="MemoryReturn"/> trims the heap.
 /// </summary>
 public sealed unsafe class NativeHeapWarmup : IDisposable
 {
     /// <summary>Largest block glibc lets the heap serve; larger ones get mappings of their own.</summary>
     public const long LargestBlock = 32L * 1024 * 1024;
 
-    private const int MallocTrimThreshold = -1, MallocMmapThreshold = -3, MadviseHugePage = 14;
+    private const int MallocTrimThreshold = -1, MallocMmapThreshold = -3, MadviseHugePage = 14, MadviseNoHugePage = 15;
     private const long HugePageBytes = 2L * 1024 * 1024;
-    private const int TrimThreshold = 1 << 30;
+    /// <summary>
+    /// Free memory at the heap's end beyond this goes back to the system on a free: more than a
+    /// warmed block (one given back at the end stays for its strip), and the driver may free a
+    /// texture's storage later than the trim after it was let go.
+    /// </summary>
+    private const int TrimThreshold = (int)(2 * LargestBlock);
     private const long PieceBytes = 4L * 1024 * 1024;
     private const int PageBytes = 4096;
     private const int Workers = 4;
@@ -49,8 +55,8 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
             return null;
         }
         var mallopt = (delegate* unmanaged<int, int, int>)address;
-        // Both settings hold for the whole process; freed memory goes back to the system when
-        // MemoryReturn trims the heap (after pictures are let go) instead of on every free.
+        // Both settings hold for the whole process (fixed, where glibc would otherwise raise them
+        // as it sees large blocks freed).
         if (mallopt(MallocMmapThreshold, (int)LargestBlock) != 1 || mallopt(MallocTrimThreshold, TrimThreshold) != 1) return null;
         return new NativeHeapWarmup(madvise);
     }
@@ -79,8 +85,7 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
             blocks.Add((address, bytes));
             // Huge pages where the system gives them on request: a fault for every 2 MiB instead
             // of every 4 KiB, for the touching here and for the driver's clearing after.
-            long first = (address + HugePageBytes - 1) / HugePageBytes * HugePageBytes, end = (address + bytes) / HugePageBytes * HugePageBytes;
-            if (end > first) madvise((nint)first, (nuint)(end - first), MadviseHugePage);
+            Advise(address, bytes, MadviseHugePage);
         }
         var pieces = new List<(nint Start, long Bytes)>();
         foreach (var (address, bytes) in blocks)
@@ -108,7 +113,7 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     public void GiveBackOne()
     {
         if (!Touched || blocks.Count == 0) return;
-        if (blocks[0].Address != 0) NativeMemory.Free((void*)blocks[0].Address);
+        Free(blocks[0]);
         blocks.RemoveAt(0);
         touchedAt = Environment.TickCount64;
         if (blocks.Count == 0) touching = null;
@@ -127,11 +132,30 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
 
     private void FreeBlocks()
     {
-        foreach (var (address, _) in blocks)
-            if (address != 0) NativeMemory.Free((void*)address);
+        foreach (var block in blocks) Free(block);
         blocks.Clear();
         touching = null;
         touchedAt = 0;
+    }
+
+    /// <summary>
+    /// Frees a block, its pages asked for in huge pages no longer: those already there stay, but
+    /// once the heap is trimmed around what is left of them the system must not gather the
+    /// scattered rest into whole huge pages again (which would bring back most of what the trim
+    /// gave back).
+    /// </summary>
+    private void Free((nint Address, long Bytes) block)
+    {
+        if (block.Address == 0) return;
+        Advise(block.Address, block.Bytes, MadviseNoHugePage);
+        NativeMemory.Free((void*)block.Address);
+    }
+
+    /// <summary>madvise on the whole huge pages inside a block.</summary>
+    private void Advise(nint address, long bytes, int advice)
+    {
+        long first = (address + HugePageBytes - 1) / HugePageBytes * HugePageBytes, end = (address + bytes) / HugePageBytes * HugePageBytes;
+        if (end > first) madvise((nint)first, (nuint)(end - first), advice);
     }
 
     public void Dispose()
