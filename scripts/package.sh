@@ -55,13 +55,25 @@ rm -f "$root/usr/lib/olvex-view/Resources/Fonts/LICENSE"
 # The launchers ask glibc's malloc for transparent huge pages where the system leaves them to the
 # program (THP "madvise"): the software GL driver clears every new texture, and a panorama's
 # strips then fault in 2 MiB pages instead of 4 KiB ones (about 3 ms a strip instead of 18).
+# The app's launcher also reads the files the runtime needs before the app's first line runs (its
+# host, the runtime, the libraries' core and the composite image) in one go beside the start:
+# with a cold file cache the runtime otherwise waits on them page fault by page fault (the
+# sign-in screen's first frame about 80 ms later); with a warm one the read costs a few ms of
+# another core.
+preread=""
+for file in libhostfxr.so olvex-view.deps.json libhostpolicy.so libcoreclr.so System.Private.CoreLib.dll \
+  olvex-view.r2r.dll libclrjit.so libSystem.Native.so olvex-view.dll; do
+  [ -f "$app/$file" ] || { echo "package.sh: $file, read ahead by the launcher, is not in the program folder" >&2; exit 1; }
+  preread="$preread /usr/lib/olvex-view/$file"
+done
 for tool in olvex-view olvex-view-service; do
-  cat > "$root/usr/bin/$tool" <<EOF
-#!/bin/sh
-GLIBC_TUNABLES="\${GLIBC_TUNABLES:+\$GLIBC_TUNABLES:}glibc.malloc.hugetlb=1"
-export GLIBC_TUNABLES
-exec /usr/lib/olvex-view/$tool "\$@"
-EOF
+  {
+    echo '#!/bin/sh'
+    echo 'GLIBC_TUNABLES="${GLIBC_TUNABLES:+$GLIBC_TUNABLES:}glibc.malloc.hugetlb=1"'
+    echo 'export GLIBC_TUNABLES'
+    if [ "$tool" = olvex-view ]; then echo "cat$preread >/dev/null 2>&1 &"; fi
+    echo "exec /usr/lib/olvex-view/$tool \"\$@\""
+  } > "$root/usr/bin/$tool"
   chmod 755 "$root/usr/bin/$tool"
 done
 

@@ -69,6 +69,9 @@ public sealed unsafe class MemoryReturn(ILogger? log = null)
             managedReleased = 0;
             Returns++;
             FullCollections++;
+            // And the native heap once more: what was freed since the trim after the close
+            // (storage the driver let go late) goes back too.
+            nativeReleased = Math.Max(nativeReleased, Threshold);
         }
         else if (managedReleased >= Threshold)
         {

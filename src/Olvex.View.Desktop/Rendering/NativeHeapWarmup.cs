@@ -12,16 +12,22 @@ namespace Olvex.View.Desktop.Rendering;
 /// the heap right before its strip is created, which is then carved out of memory that is
 /// already there. This needs
 /// glibc's malloc told to serve blocks this large from the heap (not from mappings of their own,
-/// which a free unmaps) and to keep freed memory until <see cref="MemoryReturn"/> trims it.
+/// which a free unmaps) and to keep up to twice such a block free at the heap's end; the rest goes
+/// back when <see cref="MemoryReturn"/> trims the heap.
 /// </summary>
 public sealed unsafe class NativeHeapWarmup : IDisposable
 {
     /// <summary>Largest block glibc lets the heap serve; larger ones get mappings of their own.</summary>
     public const long LargestBlock = 32L * 1024 * 1024;
 
-    private const int MallocTrimThreshold = -1, MallocMmapThreshold = -3, MadviseHugePage = 14;
+    private const int MallocTrimThreshold = -1, MallocMmapThreshold = -3, MadviseHugePage = 14, MadviseNoHugePage = 15;
     private const long HugePageBytes = 2L * 1024 * 1024;
-    private const int TrimThreshold = 1 << 30;
+    /// <summary>
+    /// Free memory at the heap's end beyond this goes back to the system on a free: more than a
+    /// warmed block (one given back at the end stays for its strip), and the driver may free a
+    /// texture's storage later than the trim after it was let go.
+    /// </summary>
+    private const int TrimThreshold = (int)(2 * LargestBlock);
     private const long PieceBytes = 4L * 1024 * 1024;
     private const int PageBytes = 4096;
     private const int Workers = 4;
@@ -49,8 +55,8 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
             return null;
         }
         var mallopt = (delegate* unmanaged<int, int, int>)address;
-        // Both settings hold for the whole process; freed memory goes back to the system when
-        // MemoryReturn trims the heap (after pictures are let go) instead of on every free.
+        // Both settings hold for the whole process (fixed, where glibc would otherwise raise them
+        // as it sees large blocks freed).
         if (mallopt(MallocMmapThreshold, (int)LargestBlock) != 1 || mallopt(MallocTrimThreshold, TrimThreshold) != 1) return null;
         return new NativeHeapWarmup(madvise);
     }
@@ -79,22 +85,43 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
             blocks.Add((address, bytes));
             // Huge pages where the system gives them on request: a fault for every 2 MiB instead
             // of every 4 KiB, for the touching here and for the driver's clearing after.
-            long first = (address + HugePageBytes - 1) / HugePageBytes * HugePageBytes, end = (address + bytes) / HugePageBytes * HugePageBytes;
-            if (end > first) madvise((nint)first, (nuint)(end - first), MadviseHugePage);
+            Advise(address, bytes, MadviseHugePage);
         }
-        var pieces = new List<(nint Start, long Bytes)>();
-        foreach (var (address, bytes) in blocks)
-            for (long at = 0; at < bytes; at += PieceBytes) pieces.Add((address + (nint)at, Math.Min(PieceBytes, bytes - at)));
+        var pieces = Pieces(blocks);
         touchedAt = 0;
-        touching = pieces.Count == 0 ? null : Task.Run(() => Parallel.ForEach(pieces, new ParallelOptions { MaxDegreeOfParallelism = Workers }, piece =>
-        {
-            var start = (byte*)piece.Start;
-            for (long at = 0; at < piece.Bytes; at += PageBytes) start[at] = 0;
-        }));
+        touching = pieces.Count == 0 ? null : Task.Run(() => Parallel.ForEach(pieces, new ParallelOptions { MaxDegreeOfParallelism = Workers }, Touch));
     }
 
     /// <summary>The blocks are touched (or none is held): the strips can take their memory.</summary>
     public bool Touched => touching is null or { IsCompleted: true };
+
+    /// <summary>
+    /// Takes a block of <paramref name="bytes"/> from the heap, touches it now (workers and the
+    /// calling thread together) and gives it back, for storage the driver allocates right after
+    /// and that cannot wait. Call on the drawing thread.
+    /// </summary>
+    public void TouchNow(long bytes)
+    {
+        if (bytes <= 0 || bytes > LargestBlock) return;
+        var block = ((nint)NativeMemory.Alloc((nuint)bytes), bytes);
+        Advise(block.Item1, bytes, MadviseHugePage);
+        Parallel.ForEach(Pieces([block]), new ParallelOptions { MaxDegreeOfParallelism = Workers }, Touch);
+        Free(block);
+    }
+
+    private static List<(nint Start, long Bytes)> Pieces(IEnumerable<(nint Address, long Bytes)> blocks)
+    {
+        var pieces = new List<(nint Start, long Bytes)>();
+        foreach (var (address, bytes) in blocks)
+            for (long at = 0; at < bytes; at += PieceBytes) pieces.Add((address + (nint)at, Math.Min(PieceBytes, bytes - at)));
+        return pieces;
+    }
+
+    private static void Touch((nint Start, long Bytes) piece)
+    {
+        var start = (byte*)piece.Start;
+        for (long at = 0; at < piece.Bytes; at += PageBytes) start[at] = 0;
+    }
 
     /// <summary>Waits for the touching to end (work outside any frame).</summary>
     public void WaitUntilTouched() => touching?.Wait();
@@ -108,7 +135,7 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     public void GiveBackOne()
     {
         if (!Touched || blocks.Count == 0) return;
-        if (blocks[0].Address != 0) NativeMemory.Free((void*)blocks[0].Address);
+        Free(blocks[0]);
         blocks.RemoveAt(0);
         touchedAt = Environment.TickCount64;
         if (blocks.Count == 0) touching = null;
@@ -127,11 +154,30 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
 
     private void FreeBlocks()
     {
-        foreach (var (address, _) in blocks)
-            if (address != 0) NativeMemory.Free((void*)address);
+        foreach (var block in blocks) Free(block);
         blocks.Clear();
         touching = null;
         touchedAt = 0;
+    }
+
+    /// <summary>
+    /// Frees a block, its pages asked for in huge pages no longer: those already there stay, but
+    /// once the heap is trimmed around what is left of them the system must not gather the
+    /// scattered rest into whole huge pages again (which would bring back most of what the trim
+    /// gave back).
+    /// </summary>
+    private void Free((nint Address, long Bytes) block)
+    {
+        if (block.Address == 0) return;
+        Advise(block.Address, block.Bytes, MadviseNoHugePage);
+        NativeMemory.Free((void*)block.Address);
+    }
+
+    /// <summary>madvise on the whole huge pages inside a block.</summary>
+    private void Advise(nint address, long bytes, int advice)
+    {
+        long first = (address + HugePageBytes - 1) / HugePageBytes * HugePageBytes, end = (address + bytes) / HugePageBytes * HugePageBytes;
+        if (end > first) madvise((nint)first, (nuint)(end - first), advice);
     }
 
     public void Dispose()

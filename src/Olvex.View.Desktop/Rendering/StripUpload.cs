@@ -58,14 +58,21 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
             tiles.Add(new TextureTile(rl, start, end, padLeft, padRight));
             for (int k = 0; k < levels; k++) bytes += (long)(w >> k) * chain.LevelHeight(k) * 4;
         }
-        // The strips' storage is taken from memory that workers touch meanwhile (see NativeHeapWarmup).
-        warmup?.Start(tiles.Select(t => DriverBytes(t, texture.Height, levels)));
+        // The preview is drawn at once: its memory is touched now, on workers and this thread
+        // together; the strips' is touched by workers meanwhile (see NativeHeapWarmup).
+        long touching = Stopwatch.GetTimestamp();
+        warmup?.TouchNow(DriverBytes(previewChain.Width, previewChain.Height, previewChain.LevelCount));
+        trace.Work("preview memory touched", touching);
+        long creating = Stopwatch.GetTimestamp();
+        var preview = chains.Create(texture, previewChain, chain.LevelOffset(previewLevel));
+        trace.Work("allocate preview", creating, preview.Bytes);
+        warmup?.Start(tiles.Select(t => DriverBytes(t.StripWidth, texture.Height, levels)));
         return new GpuTexture(texture.Width, texture.Height, tiles, true, texture.Version, chain)
         {
             StripLevels = levels,
             UploadLevel = 0,
             Bytes = bytes,
-            Preview = chains.Create(texture, previewChain, chain.LevelOffset(previewLevel)),
+            Preview = preview,
             Upload = this,
         };
     }
@@ -181,17 +188,17 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
     public void Dispose() => warmup?.Dispose();
 
     /// <summary>
-    /// What software GL asks the heap for when it allocates a strip's storage (rows padded to four
+    /// What software GL asks the heap for when it allocates a texture's storage (rows padded to four
     /// pixels and 64 bytes, levels to four rows) and a page more: a warmed block is then only just
     /// larger than the driver's, so the heap, which fills the best-fitting gap first, puts the
     /// driver's storage where a warmed block was, not in a gap a former picture left.
     /// </summary>
-    private static long DriverBytes(TextureTile tile, int height, int levels)
+    private static long DriverBytes(int width, int height, int levels)
     {
         long bytes = 4096;
         for (int k = 0; k < levels; k++)
         {
-            long rowBytes = ((Math.Max(1, tile.StripWidth >> k) + 3) / 4 * 4 * 4 + 63) / 64 * 64;
+            long rowBytes = ((Math.Max(1, width >> k) + 3) / 4 * 4 * 4 + 63) / 64 * 64;
             bytes += rowBytes * ((Math.Max(1, height >> k) + 3) / 4 * 4);
         }
         return bytes;

@@ -18,19 +18,19 @@ public sealed class RenderingMemoryReturnTests
         Assert.Equal((1, 0), (memory.Returns, memory.FullCollections));
 
         // A panorama's GPU copy freed: the native heap is trimmed at once, the full collection
-        // waits for a tick that draws nothing, and runs once.
+        // waits for a tick that draws nothing, and runs once, with the native heap trimmed again.
         memory.GpuFreed(180 * MiB);
         memory.ReturnIfDue();
         Assert.Equal((2, 0), (memory.Returns, memory.FullCollections));
         memory.ReturnIfDue(idle: true);
         memory.ReturnIfDue(idle: true);
-        Assert.Equal((3, 1), (memory.Returns, memory.FullCollections));
+        Assert.Equal((4, 1), (memory.Returns, memory.FullCollections));
 
         // While pictures still go up the heap is not trimmed (the trim would hold every allocation of the frame loop).
         memory.GpuFreed(40 * MiB);
         memory.ReturnIfDue(uploading: true);
-        Assert.Equal(3, memory.Returns);
-        memory.ReturnIfDue();
         Assert.Equal(4, memory.Returns);
+        memory.ReturnIfDue();
+        Assert.Equal(5, memory.Returns);
     }
 }

@@ -23,6 +23,8 @@ public sealed class RenderingNativeHeapWarmupTests
         warmup.GiveBackOne();
         Assert.False(warmup.Busy);
         warmup.GiveBackOne();   // nothing held: nothing to give
+        warmup.TouchNow(6 * MiB);   // touched and given back at once: nothing held after
+        Assert.False(warmup.Busy);
 
         warmup.Start([2 * MiB]);
         Assert.True(SpinWait.SpinUntil(() => warmup.Touched, TimeSpan.FromSeconds(10)));
