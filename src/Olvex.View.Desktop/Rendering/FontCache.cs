@@ -8,7 +8,7 @@ namespace Olvex.View.Desktop.Rendering;
 /// Sizes above <see cref="LargestAtlas"/> scale that atlas up with bilinear filtering; the least
 /// recently used sizes are unloaded beyond <see cref="Capacity"/>.
 /// Each file is read once. Sizes asked for ahead with <see cref="Prepare"/> are rasterised and
-/// packed on workers and sent to the GPU by <see cref="TakeReady"/>, so the frame that first
+/// packed on a worker, one after another, and sent to the GPU by <see cref="TakeReady"/>, so the frame that first
 /// draws them finds them loaded. A size drawn before its build is in waits for that build: text
 /// is laid out with the metrics of the exact size it is drawn at, and a stand-in size would be
 /// cut and aligned wrongly and then jump.
@@ -24,6 +24,9 @@ public sealed class FontCache : IDisposable
     private readonly Dictionary<(int Size, bool Bold), (Font Font, long LastUse)> fonts = new();
     private readonly Dictionary<(int Size, bool Bold), Task<FontAtlasBuild>> building = new();
     private FontBytes? regular, bold;
+    // Builds ahead run one after another on one pool thread at a time, so they never crowd out
+    // the work of the app's start (network answers, decoding) on the pool.
+    private Task queue = Task.CompletedTask;
     private long clock;
 
     public FontCache(FontFiles files, FrameTrace? trace = null)
@@ -84,7 +87,9 @@ public sealed class FontCache : IDisposable
             if (fonts.Count + building.Count >= Capacity) break;
             var file = File(isBold);
             int size = key.Item1;
-            building[key] = Task.Run(() => FontAtlasBuild.Rasterise(file, size, codepoints));
+            var build = queue.ContinueWith(_ => FontAtlasBuild.Rasterise(file, size, codepoints), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            building[key] = build;
+            queue = build;
             started++;
         }
         return started;

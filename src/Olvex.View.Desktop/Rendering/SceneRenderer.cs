@@ -17,10 +17,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How often the scene is looked over for font sizes to build ahead of use.</summary>
     public static readonly TimeSpan FontSurveyInterval = TimeSpan.FromSeconds(0.5);
 
+    /// <summary>How long after the first frame the scene is looked over for font sizes even while every tick draws.</summary>
+    public static readonly TimeSpan FontSurveyDelay = TimeSpan.FromSeconds(1.5);
+
     private readonly FontCache fonts;
     private readonly FontSizeSurvey fontSizes = new();
     private readonly Stopwatch sinceFontSurvey = new();
-    private bool drewOnce;
+    private readonly Stopwatch firstFrame = new();
     private readonly TextureUploader textures;
     private readonly ShapePainter shapes;
     private readonly PanoramaRenderer panorama;
@@ -93,21 +96,25 @@ public sealed class SceneRenderer : IDisposable
         if (view?.Picture is { } picture) textures.Prepare(picture);
         foreach (var c in drawList.Commands)
             if (c.Sprite is { } sprite && c.Color.A > 0) textures.Prepare(sprite.Texture);
-        WarmFonts(scene);
+        WarmFonts(idle: false);
         return textures.Appearance != drawnAppearance || !lastDrawn.Matches(drawList, frameView);
     }
 
     /// <summary>
-    /// Font sizes the scene's text may ask for are built on workers once the first frame is up
-    /// (that frame waits for none but its own), and sent to the GPU on the ticks after, so a
-    /// screen opening later finds its sizes loaded.
+    /// Font sizes the scene's text may ask for are built on a worker and sent to the GPU on the
+    /// ticks after, so a screen opening later finds its sizes loaded. The scene is looked over on
+    /// ticks that draw nothing, or on any tick once the first frame is <see cref="FontSurveyDelay"/>
+    /// old: the start's first frames (the sign-in screen, the filled lists) wait for nothing but
+    /// their own sizes and share no cores with builds ahead.
     /// </summary>
-    private void WarmFonts(Scene scene)
+    private void WarmFonts(bool idle)
     {
         fonts.TakeReady();
-        if (!drewOnce || (sinceFontSurvey.IsRunning && sinceFontSurvey.Elapsed < FontSurveyInterval)) return;
+        if (composedScene is null || !firstFrame.IsRunning) return;
+        if (!idle && firstFrame.Elapsed < FontSurveyDelay) return;
+        if (sinceFontSurvey.IsRunning && sinceFontSurvey.Elapsed < FontSurveyInterval) return;
         sinceFontSurvey.Restart();
-        fonts.Prepare(fontSizes.Of(scene));
+        fonts.Prepare(fontSizes.Of(composedScene));
     }
 
     /// <summary>
@@ -118,6 +125,7 @@ public sealed class SceneRenderer : IDisposable
     public void Idle()
     {
         textures.Idle();
+        WarmFonts(idle: true);
         if (panorama.WarmedUp && stereo.WarmedUp) return;
         // A step that drew into the window's back buffer spoilt the frame kept there.
         if (!panorama.WarmedUp)
@@ -190,7 +198,7 @@ public sealed class SceneRenderer : IDisposable
 
         lastDrawn.Record(drawList, frameView);
         drawnAppearance = textures.Appearance;
-        drewOnce = true;
+        if (!firstFrame.IsRunning) firstFrame.Start();
     }
 
     private void DrawUi(int width, int height, bool inParts)
