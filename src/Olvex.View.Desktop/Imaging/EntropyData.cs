@@ -29,7 +29,7 @@ internal sealed class EntropyData
     /// in <paramref name="workers"/> ranges: each first counts its stuffed bytes and finds its first
     /// marker, then each copies to where the ranges before it end.
     /// </summary>
-    public static unsafe EntropyData Unstuff(ReadOnlySpan<byte> file, int start, int workers = 1)
+    public static unsafe EntropyData Unstuff(ReadOnlySpan<byte> file, int start, int workers = 1, TaskScheduler? scheduler = null)
     {
         var source = file[start..];
         var bytes = GC.AllocateUninitializedArray<byte>(source.Length + Padding);
@@ -51,7 +51,7 @@ internal sealed class EntropyData
         {
             byte* input = from, output = to;
             int length = source.Length;
-            Parallel.For(0, ranges, new ParallelOptions { MaxDegreeOfParallelism = ranges },
+            Parallel.For(0, ranges, new ParallelOptions { MaxDegreeOfParallelism = ranges, TaskScheduler = scheduler ?? TaskScheduler.Default },
                 r => markers[r] = Count(new ReadOnlySpan<byte>(input, length), bounds[r], bounds[r + 1], out stuffed[r]));
             int last = Array.FindIndex(markers, m => m >= 0);
             if (last < 0) last = ranges - 1;
@@ -60,7 +60,7 @@ internal sealed class EntropyData
             marker = markers[last];
             int end = marker >= 0 ? marker : length;
             written = offsets[last] + (end - bounds[last] - stuffed[last]);
-            Parallel.For(0, last + 1, new ParallelOptions { MaxDegreeOfParallelism = ranges },
+            Parallel.For(0, last + 1, new ParallelOptions { MaxDegreeOfParallelism = ranges, TaskScheduler = scheduler ?? TaskScheduler.Default },
                 r => Copy(new ReadOnlySpan<byte>(input, length), bounds[r], r == last ? end : bounds[r + 1], new Span<byte>(output + offsets[r], length - offsets[r])));
         }
         bytes.AsSpan(written, Padding).Clear();

@@ -31,7 +31,7 @@ internal sealed unsafe class SpeculativeScanner
     /// <summary>Fresh starts after invalid codes in the first pass, over all shares.</summary>
     public int Restarts { get; private set; }
 
-    public ScanIndex? Scan(int workers, out string reason)
+    public ScanIndex? Scan(int workers, out string reason, TaskScheduler? scheduler = null)
     {
         long totalBits = entropy.TotalBits;
         workers = (int)Math.Clamp(workers, 1, Math.Max(1, totalBits / 65536));
@@ -46,10 +46,10 @@ internal sealed unsafe class SpeculativeScanner
         fixed (byte* data = entropy.Bytes)
         {
             var bits = data;
-            Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers },
+            Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers, TaskScheduler = scheduler ?? TaskScheduler.Default },
                 k => runs[k] = FirstPassOf(bits, bounds[k], bounds[k + 1], (int)(mcus / workers * 11 / 10)));
             FirstPass = clock.Elapsed;
-            Parallel.For(1, workers, new ParallelOptions { MaxDegreeOfParallelism = workers },
+            Parallel.For(1, workers, new ParallelOptions { MaxDegreeOfParallelism = workers, TaskScheduler = scheduler ?? TaskScheduler.Default },
                 k => catchUps[k - 1] = CatchUp(bits, runs[k - 1], runs[k]));
             SecondPass = clock.Elapsed - FirstPass;
         }

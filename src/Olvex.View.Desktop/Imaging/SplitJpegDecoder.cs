@@ -16,11 +16,14 @@ internal sealed unsafe class SplitJpegDecoder
 {
     private readonly TurboJpegNative native;
     private readonly int workers;
+    private readonly TaskScheduler scheduler;
 
-    public SplitJpegDecoder(TurboJpegNative native, int workers)
+    /// <param name="scheduler">Where the pieces run (the default pool when not given).</param>
+    public SplitJpegDecoder(TurboJpegNative native, int workers, TaskScheduler? scheduler = null)
     {
         this.native = native;
         this.workers = Math.Max(1, workers);
+        this.scheduler = scheduler ?? TaskScheduler.Default;
     }
 
     /// <summary>Where the last decode's time went, for the benchmark and the developer log.</summary>
@@ -45,13 +48,13 @@ internal sealed unsafe class SplitJpegDecoder
             }
         }
 
-        var entropy = EntropyData.Unstuff(jpeg, frame.EntropyStart, workers);
+        var entropy = EntropyData.Unstuff(jpeg, frame.EntropyStart, workers, scheduler);
         if (entropy.MarkerOffset < 0 || !EndsWithImageEnd(jpeg, entropy.MarkerOffset))
             return Refuse("the scan is not followed by the end of the image (more scans or a cut-off file)", out reason);
         times.Unstuff = clock.Elapsed;
 
         var scanner = new SpeculativeScanner(frame, entropy);
-        var index = scanner.Scan(workers, out reason);
+        var index = scanner.Scan(workers, out reason, scheduler);
         times.Scan = scanner.FirstPass;
         times.Restarts = scanner.Restarts;
         times.Sync = clock.Elapsed - times.Unstuff - times.Scan;
@@ -76,7 +79,7 @@ internal sealed unsafe class SplitJpegDecoder
         int failed = 0;
         long writeTicks = 0;
         var decodeStart = clock.Elapsed;
-        Parallel.For(0, bandCount + seams.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, i =>
+        Parallel.For(0, bandCount + seams.Length, new ParallelOptions { MaxDegreeOfParallelism = workers, TaskScheduler = scheduler }, i =>
         {
             if (Volatile.Read(ref failed) != 0) return;
             bool seam = i >= bandCount;

@@ -33,7 +33,9 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
         this.limits = limits ?? ImageLimits.Default;
         this.log = log;
         factors = native?.ScalingFactors().OrderByDescending(f => (double)f.Num / f.Denom).ToArray() ?? [];
-        if (native is not null && workers >= 3) split = new SplitJpegDecoder(native, workers);
+        // The split's threads give way to the frame's drawing: a large picture decodes on the cores
+        // the renderer leaves idle instead of making the frames beside it late.
+        if (native is not null && workers >= 3) split = new SplitJpegDecoder(native, workers, new YieldingWorkers(workers));
     }
 
     /// <summary>Where the last split decode's time went (nothing when none ran).</summary>
