@@ -138,8 +138,19 @@ public static class Program
     private static int RunWindow(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles, XdgPaths paths,
         ILoggerFactory loggers, ILogger log, StartTrace trace, bool singleInstance, PlatformStart? started, StartReadahead readahead)
     {
-        // Opened hidden, then placed once the screen is known, so it never shows at a wrong size.
+        // Declared first, closed last: the fonts' textures go while the GL context is still there.
         using var window = new RaylibWindow();
+        var frameTrace = FrameTrace.FromEnvironment();
+        using var fonts = new FontCache(fontFiles, frameTrace);
+        // The sizes the last start used first are rasterised on a worker while the window opens.
+        var startFonts = options.Gallery || options.PanoramaTest is not null ? null : new StartFontSizes(paths.CacheDirectory, deviceProfile.Id);
+        if (startFonts is not null)
+        {
+            fonts.Prepare(startFonts.Load());
+            _ = Task.Delay(StartFilesNotedAfter).ContinueWith(_ => RememberFontSizes(startFonts, fonts, log), TaskScheduler.Default);
+        }
+        trace.Mark("window opening");
+        // Opened hidden, then placed once the screen is known, so it never shows at a wrong size.
         window.Open(WindowSizing.FallbackScreenWidth, WindowSizing.FallbackScreenHeight, log, hidden: true);
         trace.Mark("window open (GL context current)");
         var placements = new WindowPlacementFile(paths.StateDirectory, log);
@@ -147,8 +158,6 @@ public static class Program
             window.CurrentMonitor(), window.Monitors(), placements.Load(deviceProfile.Id), options.Width, options.Height));
         trace.Mark("window placed and shown");
 
-        var frameTrace = FrameTrace.FromEnvironment();
-        using var fonts = new FontCache(fontFiles, frameTrace);
         var measurer = new RaylibTextMeasurer(fonts);
         int maxTexture = Math.Min(GlLimits.MaxTextureSize(), options.MaxTextureSize ?? int.MaxValue);
         using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log, trace: frameTrace), fonts, measurer);
@@ -181,6 +190,7 @@ public static class Program
         {
             // Before the window closes: the graphics driver's files are still mapped.
             RememberStartFiles(readahead, fontFiles, log);
+            if (startFonts is not null) RememberFontSizes(startFonts, fonts, log);
             // A scripted run with its own size leaves the user's window where it was.
             if (options.Width is null && options.Height is null) placements.Save(deviceProfile.Id, window.Placement);
             platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -283,6 +293,20 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogDebug("The start's file list was not written: {Message}", e.Message);
+        }
+    }
+
+    /// <summary>The sizes this start used first are what the next start builds while its window opens; only the first call writes.</summary>
+    private static void RememberFontSizes(StartFontSizes startFonts, FontCache fonts, ILogger log)
+    {
+        if (fonts.TakeFirstUses() is not { Count: > 0 } sizes) return;
+        try
+        {
+            startFonts.Save(sizes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogDebug("The start's font sizes were not written to {File}: {Message}", startFonts.FilePath, e.Message);
         }
     }
 
