@@ -125,9 +125,11 @@ public static class Program
         StartJitProfile(paths, options);
         // The keyring and the demo service need no window: they come up while it opens.
         var started = options.PanoramaTest is null ? PlatformStart.Begin(options, paths, loggers, trace) : null;
+        // So are the app's icons, drawn by its own code.
+        var icons = options.PanoramaTest is null && !options.Gallery ? Task.Run(() => DrawIcons(trace)) : null;
         try
         {
-            return RunWindow(options, deviceProfile, fontFiles, paths, loggers, log, trace, singleInstance, started, readahead);
+            return RunWindow(options, deviceProfile, fontFiles, paths, loggers, log, trace, singleInstance, started, icons, readahead);
         }
         finally
         {
@@ -136,7 +138,7 @@ public static class Program
     }
 
     private static int RunWindow(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles, XdgPaths paths,
-        ILoggerFactory loggers, ILogger log, StartTrace trace, bool singleInstance, PlatformStart? started, StartReadahead readahead)
+        ILoggerFactory loggers, ILogger log, StartTrace trace, bool singleInstance, PlatformStart? started, Task<Icons>? icons, StartReadahead readahead)
     {
         // Declared first, closed last: the fonts' textures go while the GL context is still there.
         using var window = new RaylibWindow();
@@ -184,7 +186,7 @@ public static class Program
         }
         try
         {
-            return RunScene(options, platform, window, renderer, measurer, singleInstance, loggers, log, screenshots, trace);
+            return RunScene(options, platform, window, renderer, measurer, singleInstance, loggers, log, screenshots, trace, icons);
         }
         finally
         {
@@ -198,14 +200,14 @@ public static class Program
     }
 
     private static int RunScene(DesktopOptions options, DesktopPlatform platform, RaylibWindow window, SceneRenderer renderer,
-        RaylibTextMeasurer measurer, bool singleInstance, ILoggerFactory loggers, ILogger log, string screenshots, StartTrace trace)
+        RaylibTextMeasurer measurer, bool singleInstance, ILoggerFactory loggers, ILogger log, string screenshots, StartTrace trace, Task<Icons>? icons)
     {
         platform.Services.Set<ITextMeasurer>(measurer).Set<IClipboard>(new RaylibClipboard());
         using var relay = singleInstance ? LinkRelay.Listen(platform.Links, log) : null;
         using var automation = options.AutomationPath is { } socket ? AutomationServer.Start(socket, platform.Links, log) : null;
 
         var scene = new Scene(platform.Services, loggers.CreateLogger("Olvex.View"));
-        scene.Load(options.Gallery ? GalleryScene.Build(scene) : AppScene.Build(scene, platform.Settings));
+        scene.Load(options.Gallery ? GalleryScene.Build(scene) : AppScene.Build(scene, platform.Settings, icons?.GetAwaiter().GetResult()));
         if (!options.Gallery) StartUpdateCheck(platform.Settings);
         trace.Mark("scene built");
 
@@ -294,6 +296,13 @@ public static class Program
         {
             log.LogDebug("The start's file list was not written: {Message}", e.Message);
         }
+    }
+
+    private static Icons DrawIcons(StartTrace trace)
+    {
+        var icons = Icons.Create();
+        trace.Mark("icons drawn");
+        return icons;
     }
 
     /// <summary>The sizes this start used first are what the next start builds while its window opens; only the first call writes.</summary>
