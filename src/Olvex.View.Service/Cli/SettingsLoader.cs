@@ -12,7 +12,9 @@ internal static class SettingsLoader
             .AddEnvironmentVariables("OLVEX_")
             .Build();
         var options = new ReferenceServiceOptions();
-        configuration.GetSection("Service").Bind(options);
+        // Only what settings can give is bound: the clock and an extra log destination come from code.
+        ReferenceServiceSettings settings = options;
+        configuration.GetSection("Service").Bind(settings);
         if (!string.IsNullOrWhiteSpace(dataDirectory))
         {
             options.DataDirectory = dataDirectory;

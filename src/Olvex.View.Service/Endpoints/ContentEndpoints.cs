@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Olvex.View.Service.Data;
 
 namespace Olvex.View.Service.Endpoints;
@@ -6,25 +5,23 @@ namespace Olvex.View.Service.Endpoints;
 /// <summary>The organisation's workspaces, clients, projects and views.</summary>
 internal static class ContentEndpoints
 {
-    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapGet("/v1/workspaces", (HttpContext c, SessionStore s, ContentStore content) =>
-            Signed(c, s, user => Results.Json(content.Workspaces(user.OrganisationId), Json)));
+            Signed(c, s, user => Results.Json(content.Workspaces(user.OrganisationId), ServiceJson.Default.IReadOnlyListWorkspaceRecord)));
         app.MapGet("/v2/clients", (HttpContext c, SessionStore s, ContentStore content) =>
-            Signed(c, s, user => Results.Json(content.Clients(user.OrganisationId), Json)));
+            Signed(c, s, user => Results.Json(content.Clients(user.OrganisationId), ServiceJson.Default.IReadOnlyListClientRecord)));
         app.MapGet("/v2/projects", (HttpContext c, SessionStore s, ContentStore content) =>
-            Signed(c, s, user => Results.Json(content.Projects(user.OrganisationId), Json)));
+            Signed(c, s, user => Results.Json(content.Projects(user.OrganisationId), ServiceJson.Default.IReadOnlyListProjectRecord)));
         app.MapGet("/v2/views", (HttpContext c, SessionStore s, ContentStore content) =>
             WithId(c, s, (user, id) => content.ViewsOfProject(user.OrganisationId, id) is { } views
-                ? Results.Json(views, Json) : PlainText.NotFound()));
+                ? Results.Json(views, ServiceJson.Default.IReadOnlyListViewRecord) : PlainText.NotFound()));
         app.MapGet("/v1/project", (HttpContext c, SessionStore s, ContentStore content) =>
             WithId(c, s, (user, id) => content.Project(user.OrganisationId, id) is { } project
-                ? Results.Json(project, Json) : PlainText.NotFound()));
+                ? Results.Json(project, ServiceJson.Default.ProjectRecord) : PlainText.NotFound()));
         app.MapGet("/v1/view", (HttpContext c, SessionStore s, ContentStore content) =>
             WithId(c, s, (user, id) => content.View(user.OrganisationId, id) is { } view
-                ? Results.Json(view, Json) : PlainText.NotFound()));
+                ? Results.Json(view, ServiceJson.Default.ViewRecord) : PlainText.NotFound()));
     }
 
     public static IResult Signed(HttpContext context, SessionStore sessions, Func<SignedInUser, IResult> answer) =>

@@ -26,6 +26,6 @@ internal static class QrCodeEndpoints
                 {
                     return PlainText.Status(StatusCodes.Status401Unauthorized, "This QR code belongs to another organisation.");
                 }
-                return Results.Json(new QrCodeRecord(links.ContentsOf(code), code.AccessLevel, code.ResourceType), ContentEndpoints.Json);
+                return Results.Json(new QrCodeRecord(links.ContentsOf(code), code.AccessLevel, code.ResourceType), ServiceJson.Default.QrCodeRecord);
             }));
 }

@@ -9,6 +9,6 @@ internal static class StoreLookupEndpoints
             var id = context.Request.Query["id"];
             var known = id.Count == 1 && DecimalId.TryParse(id[0], out var value) && value == options.StoreAppId;
             var results = known ? new[] { new StoreVersion(options.StoreVersion) } : [];
-            return Results.Json(new StoreLookupAnswer(results.Length, results), ContentEndpoints.Json);
+            return Results.Json(new StoreLookupAnswer(results.Length, results), ServiceJson.Default.StoreLookupAnswer);
         });
 }
