@@ -39,10 +39,16 @@ internal sealed class AppProcess : IDisposable
     {
         var home = Directory.CreateTempSubdirectory("olvex-bench-app-").FullName;
         var socketPath = Path.Combine(home, "automation.sock");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
+        // OLVEX_BENCH_APP runs another olvex-view program (a package's) instead of this build's.
+        var program = Environment.GetEnvironmentVariable("OLVEX_BENCH_APP");
+        var start = new ProcessStartInfo(string.IsNullOrEmpty(program) ? "dotnet" : program)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home,
+        };
+        if (string.IsNullOrEmpty(program)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "olvex-view.dll"));
         foreach (var a in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "olvex-view.dll"), "--automation", socketPath,
+            "--automation", socketPath,
             "--local-url", service.HostAndPort, "--uri-to-use", "Localhost", "--trust-cert", service.CertificatePemPath,
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
         })

@@ -6,6 +6,8 @@
 # and the ticks and thumbnail times while the wheel goes through a project of 300 views.
 # Usage: bench/panorama/run.sh [OUT_DIR] [SECTIONS: decode arrival look process idle thumbnails wheel]
 # Needs xvfb-run and tjbench (apt-get install xvfb xauth libjpeg-turbo-progs).
+# The real app's sections (process, idle, thumbnails, wheel) run this build's olvex-view; set
+# OLVEX_BENCH_APP to a package's program (artifacts/package/olvex-view/olvex-view) to run that.
 # Runs with the malloc setting the installed launchers give the app (scripts/package.sh: huge
 # pages for large allocations); OLVEX_BENCH_PLAIN_MALLOC=1 leaves it out to compare.
 # The wheel section runs 3 app processes for each thumbnail width; OLVEX_BENCH_WHEEL_WIDTHS=512
