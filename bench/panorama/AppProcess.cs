@@ -21,6 +21,12 @@ internal sealed class AppProcess : IDisposable
     private NetworkStream? stream;
     private int nextId;
 
+    /// <summary>Names a folder for the frame traces of the app processes started (unset: none are traced).</summary>
+    public const string TraceFolderVariable = "OLVEX_BENCH_APP_TRACE";
+
+    /// <summary>Names the olvex-view executable to run (unset: this build's olvex-view.dll through dotnet).</summary>
+    public const string AppVariable = "OLVEX_BENCH_APP";
+
     private AppProcess(Process process, string home)
     {
         this.process = process;
@@ -39,13 +45,10 @@ internal sealed class AppProcess : IDisposable
     {
         var home = Directory.CreateTempSubdirectory("olvex-bench-app-").FullName;
         var socketPath = Path.Combine(home, "automation.sock");
-        // OLVEX_BENCH_APP runs another olvex-view program (a package's) instead of this build's.
-        var program = Environment.GetEnvironmentVariable("OLVEX_BENCH_APP");
-        var start = new ProcessStartInfo(string.IsNullOrEmpty(program) ? "dotnet" : program)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home,
-        };
-        if (string.IsNullOrEmpty(program)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "olvex-view.dll"));
+        // OLVEX_BENCH_APP=FILE runs that olvex-view (a published one, e.g. scripts/package.sh's) instead of this build's.
+        var published = Environment.GetEnvironmentVariable(AppVariable);
+        var start = new ProcessStartInfo(string.IsNullOrEmpty(published) ? "dotnet" : published) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
+        if (string.IsNullOrEmpty(published)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "olvex-view.dll"));
         foreach (var a in new[]
         {
             "--automation", socketPath,
@@ -61,6 +64,16 @@ internal sealed class AppProcess : IDisposable
         foreach (var (variable, folder) in new[] { ("XDG_STATE_HOME", "state"), ("XDG_CONFIG_HOME", "config"), ("XDG_DATA_HOME", "data"), ("XDG_CACHE_HOME", "cache") })
             start.Environment[variable] = Path.Combine(home, folder);
         start.Environment["XDG_RUNTIME_DIR"] = home;
+        // OLVEX_BENCH_APP_TRACE=DIR: each app process writes its frame trace to DIR, named after its home,
+        // and the list of methods its JIT compiled.
+        if (Environment.GetEnvironmentVariable(TraceFolderVariable) is { Length: > 0 } traceFolder)
+        {
+            Directory.CreateDirectory(traceFolder);
+            start.Environment["OLVEX_FRAME_TRACE"] = Path.Combine(traceFolder, Path.GetFileName(home) + ".txt");
+            // The methods the JIT compiled, in order, beside it.
+            start.Environment["DOTNET_JitStdOutFile"] = Path.Combine(traceFolder, Path.GetFileName(home) + "-jit.txt");
+            start.Environment["DOTNET_JitDisasmSummary"] = "1";
+        }
         // No keyring: the session stays in the app's memory.
         start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         var clock = Stopwatch.StartNew();

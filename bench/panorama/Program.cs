@@ -19,7 +19,8 @@ namespace Olvex.Bench.Panorama;
 /// Arguments: the output folder, then optionally the sections to run (decode arrival look process;
 /// idle, the sign-in and selection screens left alone, thumbnails, a view grid's thumbnails
 /// arriving in the real app, and wheel, the real app wheeling through a project of 300 views with
-/// thumbnails of the demo's size and of 1024x512, run only when named).
+/// thumbnails of the demo's size and of 1024x512, and failed, the real app opening spoilt 8192x4096
+/// panoramas one after another; these run only when named).
 /// </summary>
 public static class Program
 {
@@ -78,6 +79,7 @@ public static class Program
                 foreach (var width in widths) WheelThumbnails.Run(int.Parse(width, CultureInfo.InvariantCulture), runs);
             }
             if (sections.Contains("process")) ProcessRuns.Run(service, 20);
+            if (sections.Contains("failed")) FailedPanoramas.Run(service, servicePictures[ServicePanoramas.Views[^1].Label], 2);
         }
         finally
         {

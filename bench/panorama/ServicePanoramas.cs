@@ -67,6 +67,17 @@ internal sealed class ServicePanoramas : IAsyncDisposable
         return (Encoding.UTF8.GetString(answer.Body), watch.Elapsed.TotalMilliseconds);
     }
 
+    /// <summary>Puts <paramref name="jpeg"/> where the service keeps the view's panorama (asked for at least once before), so that it sends those bytes from now on.</summary>
+    public async Task ReplacePanoramaAsync(long viewId, byte[] jpeg)
+    {
+        var view = JsonDocument.Parse((await Send(Authorised($"v1/view?id={viewId}"))).Body).RootElement;
+        string name = Guid.Parse(view.GetProperty("fileLink").GetString()!).ToString("D") + ".jpg";
+        var path = Directory.EnumerateFiles(dataDirectory, name, SearchOption.AllDirectories)
+            .SingleOrDefault(f => Path.GetFileName(Path.GetDirectoryName(f)) == "views")
+            ?? throw new InvalidOperationException($"The service keeps no panorama of view {viewId} yet.");
+        await File.WriteAllBytesAsync(path, jpeg);
+    }
+
     public string HostAndPort => service.BaseAddress.Authority;
     public string CertificatePemPath => service.CertificatePemPath;
     public string DemoEmail => service.DemoEmail;

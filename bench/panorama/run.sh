@@ -3,11 +3,10 @@
 # libjpeg-turbo's tjbench (interleaved), a panorama arriving through the frame loop (first pixels,
 # full resolution, longest frame), frame times plain and stereo at 1280x720 and 1920x1080, start,
 # idle CPU and memory over 20 opened and closed 8192x4096 views, the ticks while a view grid's thumbnails arrive,
-# and the ticks and thumbnail times while the wheel goes through a project of 300 views.
-# Usage: bench/panorama/run.sh [OUT_DIR] [SECTIONS: decode arrival look process idle thumbnails wheel]
+# the ticks and thumbnail times while the wheel goes through a project of 300 views, and memory while
+# spoilt 8192x4096 panoramas fail to open one after another.
+# Usage: bench/panorama/run.sh [OUT_DIR] [SECTIONS: decode arrival look process idle thumbnails wheel failed]
 # Needs xvfb-run and tjbench (apt-get install xvfb xauth libjpeg-turbo-progs).
-# The real app's sections (process, idle, thumbnails, wheel) run this build's olvex-view; set
-# OLVEX_BENCH_APP to a package's program (artifacts/package/olvex-view/olvex-view) to run that.
 # Runs with the malloc setting the installed launchers give the app (scripts/package.sh: huge
 # pages for large allocations); OLVEX_BENCH_PLAIN_MALLOC=1 leaves it out to compare.
 # The wheel section runs 3 app processes for each thumbnail width; OLVEX_BENCH_WHEEL_WIDTHS=512

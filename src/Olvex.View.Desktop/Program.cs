@@ -163,7 +163,7 @@ public static class Program
 
         // Everything from the window on stays on this thread: the GL context belongs to it, so
         // the platform (which may start the demo service) is awaited here, not continued elsewhere.
-        var platform = DesktopPlatform.CreateAsync(options, window, loggers, paths, trace, started).GetAwaiter().GetResult();
+        var platform = DesktopPlatform.CreateAsync(options, window, loggers, paths, trace, started, renderer.Textures.AbandonedBuffers).GetAwaiter().GetResult();
         trace.Mark("platform ready");
         // The desktop's screens are laid out in device-independent pixels, so its smallest window
         // follows the scale; a device profile's canvas follows the window and keeps the device's shape.

@@ -153,6 +153,39 @@ public class InputFieldTests
         Assert.Equal(100 + 5 * 11, caret.Rect.X, 2);
     }
 
+    /// <summary>Like a font atlas: each glyph's advance is whole pixels at the size drawn.</summary>
+    private sealed class WholePixelMeasurer : Services.ITextMeasurer
+    {
+        public float MeasureWidth(string text, float fontSize, bool bold) => text.Length * MathF.Round(fontSize * 0.55f);
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+    }
+
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(1600)]
+    [InlineData(2300)]
+    public void After_far_too_much_typing_the_shown_text_fits_and_the_caret_follows_its_last_character(int windowWidth)
+    {
+        using var ui = new UiFixture(windowWidth, windowWidth);
+        var measurer = new WholePixelMeasurer();
+        ui.Scene.Services.Set<Services.ITextMeasurer>(measurer);
+        var field = ui.Field("Field", 100, 100);
+        var label = field.TextComponent!;
+        ui.Start();
+        ui.Host.Click("Canvas/Field");
+        ui.TypeText(string.Concat(Enumerable.Repeat("panorama ", 600)));
+
+        var commands = ui.Draw().Commands;
+        // The label shows the scrolled-in part of the text, at its size in window pixels.
+        var shown = commands.Single(c => c.Kind == UI.Drawing.DrawCommandKind.Text && c.Text == label.Text);
+        var caret = commands[^1];
+        float drawn = measurer.MeasureWidth(shown.Text!, shown.FontSize, bold: false);
+        var rect = label.Rect.ScreenRect;
+        Assert.True(drawn <= rect.Width, $"the shown text is {drawn} px wide in a label of {rect.Width}");
+        Assert.True(drawn > rect.Width - 2 * shown.FontSize, "the shown text does not reach the end of the label");
+        Assert.Equal(rect.X + drawn, caret.Rect.X, 1);
+    }
+
     [Fact]
     public void A_hidden_field_loses_focus_and_ignores_typing()
     {

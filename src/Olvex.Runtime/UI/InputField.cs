@@ -322,22 +322,32 @@ public sealed class InputField : Selectable, IUiOverlayDrawable
         visibleStart = low;
     }
 
-    private bool Fits(string display, int start, float width) =>
-        Measurer.MeasureWidth(display[start..caret], textComponent!.FontSize, textComponent.Bold) <= width;
+    private bool Fits(string display, int start, float width) => DrawnWidth(display[start..caret]) <= width;
 
     /// <summary>Width in reference units of the shown text from the first visible character to <paramref name="index"/>.</summary>
     private float VisibleWidth(int index)
     {
         if (textComponent is null || index <= visibleStart) return 0;
         var display = DisplayText;
-        return Measurer.MeasureWidth(display[visibleStart..Math.Min(index, display.Length)], textComponent.FontSize, textComponent.Bold);
+        return DrawnWidth(display[visibleStart..Math.Min(index, display.Length)]);
+    }
+
+    /// <summary>
+    /// Width in reference units of <paramref name="text"/> as the label draws it: at its font size
+    /// in window pixels. Glyph advances are whole pixels at each size, so measuring at the
+    /// reference size and scaling drifts from the drawn text by a little every character.
+    /// </summary>
+    private float DrawnWidth(string text)
+    {
+        float scale = Math.Max(1e-4f, textComponent!.Rect.CanvasScale);
+        return Measurer.MeasureWidth(text, textComponent.FontSize * scale, textComponent.Bold) / scale;
     }
 
     /// <summary>Where the shown text starts inside its label, for centred or right-aligned labels.</summary>
     private float TextOffset(float labelWidth)
     {
         if (textComponent is null) return 0;
-        float textWidth = Measurer.MeasureWidth(textComponent.Text, textComponent.FontSize, textComponent.Bold);
+        float textWidth = DrawnWidth(textComponent.Text);
         return Math.Max(0, labelWidth - textWidth) * AlignmentMath.Horizontal(textComponent.Align);
     }
 

@@ -16,24 +16,33 @@ public static class SceneReport
     public const string XrCameraPath = "Cameras/XrCamera";
     public const string EnvironmentPath = "Environment";
 
-    /// <summary>Every object of every canvas, then the overlay targets on screen, in window pixels, y down.</summary>
+    /// <summary>
+    /// Every object of every canvas (each once, parents before their children), then the overlay
+    /// targets on screen, in window pixels, y down. Answered between the loop's frames on its
+    /// thread, so each object's path is built once from its parent's.
+    /// </summary>
     public static void WriteTree(Utf8JsonWriter writer, Scene scene, AutomationFrame frame)
     {
-        scene.Ui.ResolveLayout();
+        if (scene.Ui.IsDirty) scene.Ui.ResolveLayout();
         writer.WriteStartArray("nodes");
         var seen = new HashSet<SceneObject>();
         foreach (var canvas in scene.Ui.Canvases)
         {
             var root = canvas.SceneObject;
-            foreach (var obj in new[] { root }.Concat(root.Descendants()))
-            {
-                if (obj.IsDestroyed || !seen.Add(obj)) continue;
-                WriteNode(writer, obj);
-            }
+            WriteSubtree(writer, root, root.Path, seen);
         }
         foreach (var target in OverlayTargets.All(scene, frame))
             WriteNode(writer, target.Path, active: true, target.Text, target.Rect, [target.Kind]);
         writer.WriteEndArray();
+    }
+
+    private static void WriteSubtree(Utf8JsonWriter writer, SceneObject obj, string path, HashSet<SceneObject> seen)
+    {
+        if (!obj.IsDestroyed && seen.Add(obj))
+        {
+            WriteNode(writer, path, obj.ActiveInHierarchy, TextOf(obj), obj.Rect.ScreenRect, obj.Components);
+        }
+        foreach (var child in obj.Children) WriteSubtree(writer, child, path + "/" + child.Name, seen);
     }
 
     /// <summary>The text an element shows: a label's text, a field's shown text (masked for passwords).</summary>
@@ -97,10 +106,21 @@ public static class SceneReport
         return Euler.YawPitchOf(Quaternion.Concatenate(camera.Transform.Rotation, Quaternion.Inverse(environment)));
     }
 
-    private static void WriteNode(Utf8JsonWriter writer, SceneObject obj) =>
-        WriteNode(writer, obj.Path, obj.ActiveInHierarchy, TextOf(obj), obj.Rect.ScreenRect, obj.Components.Select(c => c.GetType().Name));
+    private static void WriteNode(Utf8JsonWriter writer, string path, bool active, string? text, System.Drawing.RectangleF r, IReadOnlyList<Component> components)
+    {
+        WriteNodeStart(writer, path, active, text, r);
+        foreach (var component in components) writer.WriteStringValue(component.GetType().Name);
+        WriteNodeEnd(writer);
+    }
 
     private static void WriteNode(Utf8JsonWriter writer, string path, bool active, string? text, System.Drawing.RectangleF r, IEnumerable<string> components)
+    {
+        WriteNodeStart(writer, path, active, text, r);
+        foreach (var component in components) writer.WriteStringValue(component);
+        WriteNodeEnd(writer);
+    }
+
+    private static void WriteNodeStart(Utf8JsonWriter writer, string path, bool active, string? text, System.Drawing.RectangleF r)
     {
         writer.WriteStartObject();
         writer.WriteString("path", path);
@@ -114,7 +134,10 @@ public static class SceneReport
         writer.WriteNumberValue(r.Height);
         writer.WriteEndArray();
         writer.WriteStartArray("components");
-        foreach (var component in components) writer.WriteStringValue(component);
+    }
+
+    private static void WriteNodeEnd(Utf8JsonWriter writer)
+    {
         writer.WriteEndArray();
         writer.WriteEndObject();
     }

@@ -13,8 +13,9 @@ public sealed class CompositeImageDecoder : IImageDecoder
     private readonly SkiaImageDecoder skia;
     private readonly ILogger? log;
 
-    public CompositeImageDecoder(ILogger? log = null, ImageLimits? limits = null)
-        : this(new TurboJpegDecoder(limits, log), new SkiaImageDecoder(limits), log) { }
+    /// <param name="abandoned">Told the size of each buffer a failed decode lets go.</param>
+    public CompositeImageDecoder(ILogger? log = null, ImageLimits? limits = null, IAbandonedBuffers? abandoned = null)
+        : this(new TurboJpegDecoder(limits, log, abandoned), new SkiaImageDecoder(limits, abandoned), log) { }
 
     public CompositeImageDecoder(TurboJpegDecoder turbo, SkiaImageDecoder skia, ILogger? log = null)
     {

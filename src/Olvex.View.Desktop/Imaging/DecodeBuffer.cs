@@ -7,9 +7,12 @@ namespace Olvex.View.Desktop.Imaging;
 public sealed class DecodeBuffer
 {
     private readonly Task touching;
+    private readonly IAbandonedBuffers? abandoned;
 
-    public DecodeBuffer(int width, int height)
+    /// <param name="abandoned">Told the buffer's size when <see cref="Abandon"/> lets it go.</param>
+    public DecodeBuffer(int width, int height, IAbandonedBuffers? abandoned = null)
     {
+        this.abandoned = abandoned;
         Layout = MipChainLayout.For(width, height);
         Pixels = GC.AllocateUninitializedArray<byte>(checked((int)(Layout?.TotalBytes ?? (long)width * height * 4)));
         touching = PageToucher.TouchAsync(Pixels);
@@ -27,11 +30,21 @@ public sealed class DecodeBuffer
     /// <summary>Once the level before <paramref name="from"/> is decoded: builds levels <paramref name="from"/> to <paramref name="to"/> (the last when not given).</summary>
     public byte[] Finish(int from, int? to)
     {
-        touching.Wait();
+        Settle();
         if (Layout is not null) MipChainBuilder.Build(Pixels, Layout, from, to);
         return Pixels;
     }
 
-    /// <summary>Waits for the page touching when the decode failed, so the buffer is not used after.</summary>
-    public void Abandon() => touching.Wait();
+    /// <summary>Waits for the page touching, which still writes to the buffer, when the decode stopped short of <see cref="Finish()"/>.</summary>
+    public void Settle() => touching.Wait();
+
+    /// <summary>
+    /// The decode failed and nobody will read the buffer: waits for the page touching and reports
+    /// the buffer's size as let go. Call it as the buffer's last use.
+    /// </summary>
+    public void Abandon()
+    {
+        Settle();
+        abandoned?.BufferAbandoned(Pixels.LongLength);
+    }
 }

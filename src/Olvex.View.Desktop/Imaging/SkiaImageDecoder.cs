@@ -7,8 +7,14 @@ namespace Olvex.View.Desktop.Imaging;
 public sealed unsafe class SkiaImageDecoder : IImageDecoder
 {
     private readonly ImageLimits limits;
+    private readonly IAbandonedBuffers? abandoned;
 
-    public SkiaImageDecoder(ImageLimits? limits = null) => this.limits = limits ?? ImageLimits.Default;
+    /// <param name="abandoned">Told the size of each buffer a failed decode lets go.</param>
+    public SkiaImageDecoder(ImageLimits? limits = null, IAbandonedBuffers? abandoned = null)
+    {
+        this.limits = limits ?? ImageLimits.Default;
+        this.abandoned = abandoned;
+    }
 
     public DecodedImage? Decode(ReadOnlySpan<byte> data) => Decode(data, default);
 
@@ -41,7 +47,7 @@ public sealed unsafe class SkiaImageDecoder : IImageDecoder
     {
         var size = FittingSize(codec);
         if (size is not { } s) return null;
-        var buffer = new DecodeBuffer(s.Width, s.Height);
+        var buffer = new DecodeBuffer(s.Width, s.Height, abandoned);
         // An incomplete file decodes as far as it goes; refuse it rather than show a torn picture.
         if (!DecodeInto(codec, s, buffer.Pixels))
         {
@@ -60,7 +66,7 @@ public sealed unsafe class SkiaImageDecoder : IImageDecoder
             var scaled = codec.GetScaledDimensions(scale);
             if (scaled.Width >= width && scaled.Height >= height && scaled.Width < readSize.Width) readSize = scaled;
         }
-        var buffer = new DecodeBuffer(width, height);
+        var buffer = new DecodeBuffer(width, height, abandoned);
         var shrink = new BoxDownscaler(readSize.Width, readSize.Height, width, height, buffer.Pixels);
         bool read = readSize == full && StartRows(codec)
             ? ReadRows(codec, shrink)

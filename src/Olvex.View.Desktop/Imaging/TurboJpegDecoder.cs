@@ -19,19 +19,22 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
     /// <summary>Splits large pictures over the cores; null on a machine with too few of them.</summary>
     private readonly SplitJpegDecoder? split;
     private readonly ILogger? log;
+    private readonly IAbandonedBuffers? abandoned;
 
     /// <summary>Pictures from this many pixels on decode split over the cores.</summary>
     public const long SplitFromPixels = 4_000_000;
 
-    public TurboJpegDecoder(ImageLimits? limits = null, ILogger? log = null)
-        : this(TurboJpegNative.TryLoad(), limits, Environment.ProcessorCount - 1, log) { }
+    /// <param name="abandoned">Told the size of each buffer a failed decode lets go.</param>
+    public TurboJpegDecoder(ImageLimits? limits = null, ILogger? log = null, IAbandonedBuffers? abandoned = null)
+        : this(TurboJpegNative.TryLoad(), limits, Environment.ProcessorCount - 1, log, abandoned) { }
 
     /// <param name="workers">Threads for a split decode; below 3 (a machine of fewer than 4 cores) pictures decode whole.</param>
-    internal TurboJpegDecoder(TurboJpegNative? native, ImageLimits? limits, int workers = 0, ILogger? log = null)
+    internal TurboJpegDecoder(TurboJpegNative? native, ImageLimits? limits, int workers = 0, ILogger? log = null, IAbandonedBuffers? abandoned = null)
     {
         this.native = native;
         this.limits = limits ?? ImageLimits.Default;
         this.log = log;
+        this.abandoned = abandoned;
         factors = native?.ScalingFactors().OrderByDescending(f => (double)f.Num / f.Denom).ToArray() ?? [];
         // The split's threads give way to the frame's drawing: a large picture decodes on the cores
         // the renderer leaves idle instead of making the frames beside it late.
@@ -92,7 +95,7 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
                 }
                 var size = FittingSize(width, height);
                 if (size is not var (w, h)) return null;
-                var buffer = new DecodeBuffer(w, h);
+                var buffer = new DecodeBuffer(w, h, abandoned);
                 if (w == width && h == height && TrySplit(data, width, height, buffer))
                     return new DecodedImage(w, h, buffer.Finish(), buffer.MipLevels);
                 int rc;
@@ -169,23 +172,29 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
                     && factors.Any(f => f.Num * scale == f.Denom);
                 if (!early) return Decode(data);
 
-                var buffer = new DecodeBuffer(width, height);
+                var buffer = new DecodeBuffer(width, height, abandoned);
                 if (TrySplit(data, width, height, buffer)) return new DecodedImage(width, height, buffer.Finish(), buffer.MipLevels);
                 var pending = new PendingPixels(level);
                 var previewIn = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-                var encoded = data.ToArray();
-                Task.Run(() => DecodeFinerLevels(encoded, buffer, level, pending, previewIn.Task));
-                int rc;
-                fixed (byte* destination = &buffer.Pixels[layout!.LevelOffset(level)])
-                    rc = native.Decompress(handle, jpeg, data.Length, destination, layout.LevelWidth(level), layout.LevelHeight(level));
-                if (rc != 0)
+                // The worker's state rather than a closure: this call's frame must not hold the buffer for it.
+                Task.Factory.StartNew(static state => ((FinerLevels)state!).Decode(), new FinerLevels(this, data.ToArray(), buffer, pending, previewIn.Task),
+                    CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+                bool previewDecoded = false;
+                try
                 {
-                    previewIn.SetResult(false);
-                    return null;
+                    int rc;
+                    fixed (byte* destination = &buffer.Pixels[layout!.LevelOffset(level)])
+                        rc = native.Decompress(handle, jpeg, data.Length, destination, layout.LevelWidth(level), layout.LevelHeight(level));
+                    if (rc != 0) return null;
+                    MipChainBuilder.Build(buffer.Pixels, layout, level + 1);
+                    previewDecoded = true;
+                    return new DecodedImage(width, height, buffer.Pixels, buffer.MipLevels) { Pending = pending };
                 }
-                MipChainBuilder.Build(buffer.Pixels, layout, level + 1);
-                previewIn.SetResult(true);
-                return new DecodedImage(width, height, buffer.Pixels, buffer.MipLevels) { Pending = pending };
+                finally
+                {
+                    // Without a preview nobody gets the buffer, and the worker lets it go when it ends.
+                    previewIn.SetResult(previewDecoded);
+                }
             }
         }
         finally
@@ -194,34 +203,63 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
         }
     }
 
-    /// <summary>The full decode on its own worker; the picture is complete once the preview is in too.</summary>
-    private void DecodeFinerLevels(byte[] encoded, DecodeBuffer buffer, int previewLevel, PendingPixels pending, Task<bool> previewIn)
+    /// <summary>The full decode of a picture whose preview comes out first, as its worker's state.</summary>
+    private sealed class FinerLevels(TurboJpegDecoder decoder, byte[] encoded, DecodeBuffer buffer, PendingPixels pending, Task<bool> previewIn)
     {
-        var handle = native!.InitDecompress();
+        private DecodeBuffer? buffer = buffer;
+
+        /// <summary>Runs once. The buffer is taken out first: the task keeps its state, and must not keep the buffer once it is let go.</summary>
+        public void Decode()
+        {
+            var taken = buffer!;
+            buffer = null;
+            decoder.DecodeFinerLevels(encoded, taken, pending, previewIn);
+        }
+    }
+
+    /// <summary>
+    /// Decodes the full picture and builds the levels down to the preview; the picture is complete
+    /// once the preview is in too. When the preview failed, the buffer is let go here, after this
+    /// decode no longer writes to it; when only this decode failed, the preview stays shown.
+    /// </summary>
+    private void DecodeFinerLevels(byte[] encoded, DecodeBuffer buffer, PendingPixels pending, Task<bool> previewIn)
+    {
         bool decoded = false;
         try
         {
-            int rc = -1;
-            if (handle != 0)
+            var handle = native!.InitDecompress();
+            if (handle == 0) return;
+            try
             {
+                int rc;
                 fixed (byte* jpeg = encoded)
                 fixed (byte* destination = buffer.Pixels)
                     rc = native.Decompress(handle, jpeg, encoded.Length, destination, buffer.Layout!.Width, buffer.Layout.Height);
+                if (rc != 0) return;
             }
-
-            if (rc != 0) return;
-            buffer.Finish(1, previewLevel - 1);
-            decoded = previewIn.GetAwaiter().GetResult();
-            if (decoded) pending.Complete();
+            finally
+            {
+                native.Destroy(handle);
+            }
+            buffer.Finish(1, pending.FilledFromLevel - 1);
+            decoded = true;
         }
         finally
         {
-            if (!decoded)
+            bool previewShown = previewIn.GetAwaiter().GetResult();
+            if (!previewShown)
             {
                 buffer.Abandon();
+            }
+            else if (decoded)
+            {
+                pending.Complete();
+            }
+            else
+            {
+                buffer.Settle();
                 pending.Fail();
             }
-            if (handle != 0) native.Destroy(handle);
         }
     }
 

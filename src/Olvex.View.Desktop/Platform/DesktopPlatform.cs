@@ -64,8 +64,9 @@ public sealed class DesktopPlatform : IAsyncDisposable
         CreateAsync(options, window, loggers, XdgPaths.FromEnvironment());
 
     /// <param name="started">The credential store and the demo service, when they were started before the window opened.</param>
+    /// <param name="abandonedBuffers">Told of the buffers of pictures that failed to decode (the renderer's memory return).</param>
     public static async Task<DesktopPlatform> CreateAsync(DesktopOptions options, IWindowControl window, ILoggerFactory loggers, XdgPaths paths,
-        StartTrace? trace = null, PlatformStart? started = null)
+        StartTrace? trace = null, PlatformStart? started = null, IAbandonedBuffers? abandonedBuffers = null)
     {
         trace ??= StartTrace.None;
         started ??= PlatformStart.Begin(options, paths, loggers, trace);
@@ -114,7 +115,7 @@ public sealed class DesktopPlatform : IAsyncDisposable
 
         var services = new ServiceRegistry()
             .Set<IHttpTransport>(transport)
-            .Set<IImageDecoder>(new CompositeImageDecoder(loggers.CreateLogger("Olvex.View.Desktop.Imaging")))
+            .Set<IImageDecoder>(new CompositeImageDecoder(loggers.CreateLogger("Olvex.View.Desktop.Imaging"), abandoned: abandonedBuffers))
             .Set(credentials)
             .Set<IScreen>(screen)
             .Set<IDeviceInfo>(deviceInfo)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -33,7 +34,7 @@ public sealed unsafe partial class FrameTrace : IDisposable
     private static partial int GetRusage(int who, Rusage* usage);
 
     public const string Variable = "OLVEX_FRAME_TRACE";
-    public const string Header = "# tick at_ms took_ms bytes event (at_ms from the tick's start; a tick line gives the monotonic clock in ms)";
+    public const string Header = "# tick at_ms took_ms bytes event (at_ms from the tick's start; a tick line gives the monotonic clock in ms and the methods compiled so far)";
 
     private readonly StreamWriter? writer;
     private readonly StringBuilder lines = new();
@@ -43,6 +44,8 @@ public sealed unsafe partial class FrameTrace : IDisposable
     private TimeSpan pauseAtStart;
     private int gen0, gen1, gen2;
     private long allocatedAtStart;
+    private long jittedAtStart, jittedHereAtStart;
+    private TimeSpan jitTimeAtStart, jitTimeHereAtStart;
     private nint finish;
 
     private FrameTrace(StreamWriter? writer) => this.writer = writer;
@@ -84,7 +87,9 @@ public sealed unsafe partial class FrameTrace : IDisposable
         pauseAtStart = GC.GetTotalPauseDuration();
         (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         allocatedAtStart = GC.GetTotalAllocatedBytes();
-        Line(0, 0, $"tick {tickStart * 1000.0 / Stopwatch.Frequency:F3}");
+        (jittedAtStart, jitTimeAtStart) = (JitInfo.GetCompiledMethodCount(), JitInfo.GetCompilationTime());
+        (jittedHereAtStart, jitTimeHereAtStart) = (JitInfo.GetCompiledMethodCount(currentThread: true), JitInfo.GetCompilationTime(currentThread: true));
+        Line(0, 0, string.Create(CultureInfo.InvariantCulture, $"tick {tickStart * 1000.0 / Stopwatch.Frequency:F3} jitted {jittedAtStart}"));
     }
 
     /// <summary>A phase of the tick ended: it took the time since the last phase.</summary>
@@ -145,14 +150,18 @@ public sealed unsafe partial class FrameTrace : IDisposable
         Line(0, 0, what, at: Stopwatch.GetTimestamp());
     }
 
-    /// <summary>The tick ends: writes its lines, with its length, whether it drew, the managed bytes allocated and the collections in it.</summary>
+    /// <summary>
+    /// The tick ends: writes its lines, with its length, whether it drew, the managed bytes
+    /// allocated, the collections in it and the methods the JIT compiled meanwhile with the time
+    /// that took, on the tick's own thread ("jit") and on every thread ("all").
+    /// </summary>
     public void EndTick(bool drawn)
     {
         if (writer is null || tickStart == 0) return;
         long now = Stopwatch.GetTimestamp();
         double pause = (GC.GetTotalPauseDuration() - pauseAtStart).TotalMilliseconds;
         Line(Ms(tickStart, now), GC.GetTotalAllocatedBytes() - allocatedAtStart, string.Create(CultureInfo.InvariantCulture,
-            $"end {(drawn ? "drawn" : "not drawn")} gc {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} pause {pause:F2}"), at: now);
+            $"end {(drawn ? "drawn" : "not drawn")} gc {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} pause {pause:F2} jit {JitInfo.GetCompiledMethodCount(currentThread: true) - jittedHereAtStart} {(JitInfo.GetCompilationTime(currentThread: true) - jitTimeHereAtStart).TotalMilliseconds:F2} all {JitInfo.GetCompiledMethodCount() - jittedAtStart} {(JitInfo.GetCompilationTime() - jitTimeAtStart).TotalMilliseconds:F2}"), at: now);
         writer.Write(lines);
         writer.Flush();
         lines.Clear();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Olvex.View.Desktop.Imaging;
 
 namespace Olvex.View.Desktop.Rendering;
 
@@ -13,9 +14,11 @@ namespace Olvex.View.Desktop.Rendering;
 /// so it waits for a tick that draws nothing after the close (or runs at most
 /// <see cref="LongestWait"/> later), never while a panorama turns sharp. The trim holds the
 /// native heap while it runs, and every allocation of the drawing thread (the driver's among
-/// them) waits for it, so it waits too while pictures are still going up.
+/// them) waits for it, so it waits too while pictures are still going up. A panorama that failed
+/// to decode lets its buffer go on a decode worker; that is reported from there and counts like a
+/// freed GPU copy of its size.
 /// </summary>
-public sealed unsafe class MemoryReturn(ILogger? log = null)
+public sealed unsafe class MemoryReturn(ILogger? log = null) : IAbandonedBuffers
 {
     /// <summary>Bytes let go before a return is worth its work.</summary>
     public const long Threshold = 32L * 1024 * 1024;
@@ -44,14 +47,24 @@ public sealed unsafe class MemoryReturn(ILogger? log = null)
     public int FullCollections { get; private set; }
 
     /// <summary>A picture's CPU pixels of <paramref name="bytes"/> are no longer referenced.</summary>
-    public void PixelsDropped(long bytes) => managedReleased += bytes;
+    public void PixelsDropped(long bytes) => Interlocked.Add(ref managedReleased, bytes);
 
     /// <summary>A GPU copy of <paramref name="bytes"/> was freed.</summary>
     public void GpuFreed(long bytes)
     {
-        if (bytes >= LargePicture && largeFreedAt == 0) largeFreedAt = Stopwatch.GetTimestamp();
+        if (bytes >= LargePicture) LargeFreed();
         nativeReleased += bytes;
     }
+
+    /// <summary>A decode buffer of <paramref name="bytes"/> was let go unread; safe on any thread.</summary>
+    public void BufferAbandoned(long bytes)
+    {
+        if (bytes >= LargePicture) LargeFreed();
+        else Interlocked.Add(ref managedReleased, bytes);
+    }
+
+    /// <summary>Marks a full collection due, timed from the first large release since the last one.</summary>
+    private void LargeFreed() => Interlocked.CompareExchange(ref largeFreedAt, Stopwatch.GetTimestamp(), 0);
 
     /// <summary>
     /// Starts the returns that are due. <paramref name="idle"/> says this tick draws nothing, so
@@ -60,23 +73,25 @@ public sealed unsafe class MemoryReturn(ILogger? log = null)
     /// </summary>
     public void ReturnIfDue(bool idle = false, bool uploading = false)
     {
-        if (largeFreedAt != 0 && (idle || Stopwatch.GetElapsedTime(largeFreedAt) >= LongestWait))
+        long freedAt = Interlocked.Read(ref largeFreedAt);
+        if (freedAt != 0 && (idle || Stopwatch.GetElapsedTime(freedAt) >= LongestWait))
         {
+            // Cleared before the collection: a buffer let go on a worker meanwhile gets one of its own.
+            Interlocked.Exchange(ref largeFreedAt, 0);
+            Interlocked.Exchange(ref managedReleased, 0);
             long start = Stopwatch.GetTimestamp();
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             log?.LogInformation("A large picture's memory was given back in {Ms:F0} ms.", Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            largeFreedAt = 0;
-            managedReleased = 0;
             Returns++;
             FullCollections++;
             // And the native heap once more: what was freed since the trim after the close
             // (storage the driver let go late) goes back too.
             nativeReleased = Math.Max(nativeReleased, Threshold);
         }
-        else if (managedReleased >= Threshold)
+        else if (Interlocked.Read(ref managedReleased) >= Threshold)
         {
+            Interlocked.Exchange(ref managedReleased, 0);
             GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
-            managedReleased = 0;
             Returns++;
         }
         if (nativeReleased >= Threshold && !uploading)

@@ -111,6 +111,9 @@ public sealed class TextureUploader : IDisposable
     /// <summary>The last trim of the native heap, complete when none runs (the benchmark waits for it between pictures).</summary>
     public Task NativeHeapTrimmed => memory.Trimming;
 
+    /// <summary>Where the image decoder reports the buffers of pictures that failed to decode.</summary>
+    public IAbandonedBuffers AbandonedBuffers => memory;
+
     /// <summary>Memory returns started so far.</summary>
     public int MemoryReturns => memory.Returns;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Olvex.View.Desktop.Rendering;
 
@@ -36,6 +37,34 @@ public sealed class RenderingFrameTraceTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void A_method_compiled_in_a_tick_is_counted_on_the_ticks_thread_and_on_all()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"olvex-frame-trace-{Guid.NewGuid():N}.txt");
+        try
+        {
+            using (var trace = FrameTrace.ToFile(path))
+            {
+                trace.BeginTick();
+                Assert.Equal(42, CalledOnceHere(41));
+                trace.EndTick(drawn: false);
+            }
+            var end = File.ReadAllLines(path)[^1].Split(' ');
+            int jit = Array.IndexOf(end, "jit"), all = Array.IndexOf(end, "all");
+            Assert.True(jit > 0 && all > jit, string.Join(' ', end));
+            long here = long.Parse(end[jit + 1], CultureInfo.InvariantCulture), everywhere = long.Parse(end[all + 1], CultureInfo.InvariantCulture);
+            Assert.InRange(here, 1, everywhere);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    // First called inside the traced tick, so the JIT compiles it there.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int CalledOnceHere(int x) => x + 1;
 
     [Fact]
     public void No_trace_is_written_unless_the_environment_names_a_file()

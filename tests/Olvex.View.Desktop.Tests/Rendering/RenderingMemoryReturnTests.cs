@@ -33,4 +33,29 @@ public sealed class RenderingMemoryReturnTests
         memory.ReturnIfDue();
         Assert.Equal(5, memory.Returns);
     }
+
+    [Fact]
+    public void Buffers_let_go_on_decode_workers_count_like_freed_pictures()
+    {
+        var memory = new MemoryReturn();
+
+        // Small ones from many workers at once add up to exactly the threshold, no report lost.
+        const int Workers = 8, Each = 4096;
+        long piece = MemoryReturn.Threshold / (Workers * Each);
+        Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, _ =>
+        {
+            for (int i = 0; i < Each; i++) memory.BufferAbandoned(piece);
+        });
+        memory.ReturnIfDue();
+        Assert.Equal((1, 0), (memory.Returns, memory.FullCollections));
+
+        // A panorama's buffer, reported twice before a tick: one full collection, on the tick that draws nothing.
+        memory.BufferAbandoned(171 * MiB);
+        memory.BufferAbandoned(171 * MiB);
+        memory.ReturnIfDue();
+        Assert.Equal(0, memory.FullCollections);
+        memory.ReturnIfDue(idle: true);
+        memory.ReturnIfDue(idle: true);
+        Assert.Equal(1, memory.FullCollections);
+    }
 }
