@@ -148,6 +148,7 @@ public static class Program
         var startFonts = options.Gallery || options.PanoramaTest is not null ? null : new StartFontSizes(paths.CacheDirectory, deviceProfile.Id);
         if (startFonts is not null)
         {
+            WindowStartGuard.QuietRaylib();
             fonts.Prepare(startFonts.Load());
             _ = Task.Delay(StartFilesNotedAfter).ContinueWith(_ => RememberFontSizes(startFonts, fonts, log), TaskScheduler.Default);
         }
