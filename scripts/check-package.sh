@@ -2,8 +2,14 @@
 # Builds the .deb, installs it on this machine (needs root and apt), and checks the installed app:
 # olvex-view --version runs from PATH and prints the package's version, the desktop entry
 # validates and names the link scheme, the icons are in the hicolor theme, and the command of
-# the desktop entry opens the app's window (under Xvfb when there is no display). Removes the
-# package again at the end unless KEEP_PACKAGE=1.
+# the desktop entry opens the app's window (under Xvfb when there is no display). Then it runs the
+# installed programs as a user would: olvex-view-service seeds a data folder, prints and writes
+# its QR codes, adds a user, copies its database and serves; olvex-view signs in to that service,
+# lists its projects and opens a view's QR link to the panorama at full resolution; and
+# olvex-view --demo lists the projects of its embedded service (both driven through the app's
+# automation channel by scripts/automation.py). A package built ahead of time (the default of
+# scripts/package.sh) must hold native programs and no .NET assemblies. Removes the package again
+# at the end unless KEEP_PACKAGE=1. Needs python3 besides the package's own dependencies.
 # Ends with "package check: passed" (exit 0) or "package check: failed" (exit 1).
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -21,7 +27,9 @@ finish() {
 }
 trap finish EXIT
 
+started=$SECONDS
 deb="$(bash scripts/package.sh "$work/out" | tail -n 1)"
+echo "package check: the package (${OLVEX_PACKAGE_BUILD:-aot}) was built in $((SECONDS - started)) s"
 if [ ! -f "$deb" ]; then fail "scripts/package.sh made no .deb"; exit; fi
 want="$(dpkg-deb -f "$deb" Version)"
 
@@ -60,3 +68,100 @@ if [ -n "$exec_line" ]; then
   [ "$rc" -eq 0 ] || { tail -n 20 "$work/run.log"; fail "\"$exec_line\" did not run (exit $rc)"; }
   file -b "$shot" 2>/dev/null | grep -q 'PNG image data' || fail "\"$exec_line\" drew no window"
 fi
+
+# Built ahead of time: the programs are native and no JIT or assembly is left to load.
+if [ "${OLVEX_PACKAGE_BUILD:-aot}" = aot ]; then
+  for program in olvex-view olvex-view-service; do
+    file -b "/usr/lib/olvex-view/$program" | grep -q '^ELF 64-bit LSB pie executable' || fail "/usr/lib/olvex-view/$program is not a native program"
+  done
+  leftovers="$(cd /usr/lib/olvex-view && ls -- *.dll libcoreclr.so libclrjit.so 2>/dev/null | head -n 3)"
+  [ -z "$leftovers" ] || fail "the package built ahead of time still holds $leftovers"
+fi
+
+# The installed programs as a user runs them, each with a home of its own, the app under Xvfb when
+# there is no display. The service listens on a free port; the demo's embedded one on port 5001.
+# It ends in exec: run it in a subshell, "( user_run ... )", or in the background, where $! is then
+# the pid of timeout, which hands a kill on to every process of the run.
+user_run() {
+  local home="$1"; shift
+  mkdir -p "$home/run"; chmod 700 "$home/run"
+  local run=(env -u DBUS_SESSION_BUS_ADDRESS HOME="$home" XDG_RUNTIME_DIR="$home/run" XDG_STATE_HOME="$home/state"
+             XDG_DATA_HOME="$home/data" XDG_CONFIG_HOME="$home/config" XDG_CACHE_HOME="$home/cache" "$@")
+  if [ -z "${DISPLAY:-}" ] && [ "$1" = olvex-view ]; then run=(xvfb-run -a -s "-screen 0 1280x800x24" "${run[@]}"); fi
+  cd / && exec timeout 180 "${run[@]}"
+}
+drive() { python3 scripts/automation.py "$@" >>"$work/drive.log" 2>&1; }
+wait_for_line() {  # FILE PATTERN SECONDS: prints the first line of FILE matching PATTERN, once it is there
+  local until=$((SECONDS + $3))
+  while [ $SECONDS -lt $until ]; do
+    grep -m 1 -E "$2" "$1" 2>/dev/null && return 0
+    sleep 0.2
+  done
+  return 1
+}
+stop() { [ -z "${1:-}" ] || { kill "$1" 2>/dev/null; wait "$1" 2>/dev/null; }; }
+
+data="$work/service-data"
+service_home="$work/service-home"
+(user_run "$service_home" olvex-view-service --data "$data" qr --out "$work/qr") >"$work/qr.txt" 2>&1 \
+  || { tail -n 20 "$work/qr.txt"; fail "olvex-view-service qr did not run"; }
+view_link="$(awk -F '\t' '$3 ~ /^view / && $4 == "organisation 1" { print $1; exit }' "$work/qr.txt")"
+[ -n "$view_link" ] || fail "olvex-view-service qr printed no view of the demo organisation"
+qr_png="$(ls "$work/qr"/*.png 2>/dev/null | head -n 1)"
+file -b "$qr_png" 2>/dev/null | grep -q 'PNG image data' || fail "olvex-view-service qr wrote no QR code pictures"
+password="package-check-$RANDOM$RANDOM"
+printf '%s\n' "$password" | (user_run "$service_home" olvex-view-service --data "$data" add-user \
+  --email check@olvex.example --name "Package Check") >"$work/add-user.txt" 2>&1 \
+  || { tail -n 20 "$work/add-user.txt"; fail "olvex-view-service add-user did not run"; }
+(user_run "$service_home" olvex-view-service --data "$data" migrate-to "$work/copy.db") >"$work/migrate.txt" 2>&1 && [ -s "$work/copy.db" ] \
+  || { tail -n 20 "$work/migrate.txt"; fail "olvex-view-service migrate-to did not copy the database"; }
+
+user_run "$service_home" olvex-view-service --data "$data" --urls https://127.0.0.1:0 >"$work/serve.txt" 2>&1 &
+serve_pid=$!
+address="$(wait_for_line "$work/serve.txt" 'Now listening on: https://127\.0\.0\.1:[0-9]+' 60 | grep -oE '127\.0\.0\.1:[0-9]+')"
+if [ -z "$address" ]; then
+  tail -n 20 "$work/serve.txt"; fail "olvex-view-service did not start serving"
+else
+  user_run "$work/app-home" olvex-view --automation "$work/app.sock" --local-url "$address" --uri-to-use Localhost \
+    --trust-cert "$data/service-cert.pem" >"$work/app.txt" 2>&1 &
+  app_pid=$!
+  drive "$work/app.sock" <<REQUESTS || { tail -n 20 "$work/app.txt" "$work/drive.log"; fail "olvex-view did not sign in to the service and show a view's panorama"; }
+{"cmd": "waitFor", "path": "*/EmailField", "active": true, "timeoutSeconds": 60}
+{"cmd": "type", "path": "*/EmailField", "text": "check@olvex.example"}
+{"cmd": "type", "path": "*/PasswordField", "text": "$password"}
+{"cmd": "click", "path": "*/SignInButton"}
+{"cmd": "waitFor", "path": "*/ProjectList/Content/Uncategorised", "active": true, "timeoutSeconds": 60}
+{"cmd": "link", "url": "$view_link"}
+{"cmd": "waitFor", "path": "*/ContinueButton", "active": true, "timeoutSeconds": 30}
+{"cmd": "click", "path": "*/ContinueButton"}
+{"cmd": "waitState", "key": "panorama", "equals": "full", "timeoutSeconds": 60}
+{"cmd": "screenshot", "file": "$work/panorama.png"}
+{"cmd": "quit"}
+REQUESTS
+  stop "$app_pid"
+  file -b "$work/panorama.png" 2>/dev/null | grep -q 'PNG image data' || fail "olvex-view drew no panorama"
+fi
+stop "$serve_pid"
+
+user_run "$work/demo-home" olvex-view --demo --data "$work/demo-data" --automation "$work/demo.sock" >"$work/demo.txt" 2>&1 &
+demo_pid=$!
+demo_password="$(wait_for_line "$work/demo.txt" '^Demo account: .* password: ' 60 | sed 's/.* password: //')"
+if [ -z "$demo_password" ]; then
+  tail -n 20 "$work/demo.txt"; fail "olvex-view --demo did not start its service"
+else
+  drive "$work/demo.sock" <<REQUESTS || { tail -n 20 "$work/demo.txt" "$work/drive.log"; fail "olvex-view --demo did not sign in and list the projects"; }
+{"cmd": "waitFor", "path": "*/EmailField", "active": true, "timeoutSeconds": 60}
+{"cmd": "type", "path": "*/EmailField", "text": "demo@olvex.example"}
+{"cmd": "type", "path": "*/PasswordField", "text": "$demo_password"}
+{"cmd": "click", "path": "*/SignInButton"}
+{"cmd": "waitFor", "path": "*/ProjectList/Content/Uncategorised", "active": true, "timeoutSeconds": 60}
+{"cmd": "quit"}
+REQUESTS
+fi
+stop "$demo_pid"
+# An answer the app could not read (a JSON answer written wrong, a member the compiler left out)
+# shows as an error in its log, even where the screen carries on.
+for log in "$work/app.txt" "$work/demo.txt"; do
+  error="$(grep -m 1 ' fail: ' "$log" 2>/dev/null)"
+  [ -z "$error" ] || fail "olvex-view logged an error: $error"
+done

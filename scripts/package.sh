@@ -4,6 +4,12 @@
 #
 #   bash scripts/package.sh [OUT_DIR]        (default: artifacts/package)
 #
+# OLVEX_PACKAGE_BUILD picks how the code is compiled:
+#   aot          (default) compiled ahead of time into native programs: olvex-view and
+#                olvex-view-service start without a JIT, compiling nothing at run time.
+#                Needs a C toolchain (gcc) to link them.
+#   readytorun   the .NET runtime with ReadyToRun-precompiled assemblies (a composite image for
+#                what a start loads); the JIT compiles what the images do not hold.
 # Leaves OUT_DIR/olvex-view/ (the program folder, runnable as it is) and
 # OUT_DIR/olvex-view_VERSION_amd64.deb, and prints the .deb's path as its last line.
 # The .deb installs the program under /usr/lib/olvex-view, launchers in /usr/bin, the desktop
@@ -12,29 +18,58 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:-artifacts/package}"
+build="${OLVEX_PACKAGE_BUILD:-aot}"
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
 app="$out/olvex-view"
 root="$out/root"
 rm -rf "$app" "$root"
 
-# Not trimmed: the embedded reference service (ASP.NET Core) and the JSON and configuration
-# binders find their types by reflection, which trimming breaks.
-# ReadyToRun, the assemblies a start loads compiled together into one composite image (the list
-# is src/Olvex.View.Desktop/composite-assemblies.txt), the others precompiled one by one: the start
-# runs precompiled code instead of compiling thousands of methods first (the sign-in screen's first
-# frame about 30% sooner than without ReadyToRun), and with a cold file cache it reads an image of
-# 39 MB instead of one of 88 MB that holds all of ASP.NET Core.
 # The linux-x64 build folders are emptied first: what a publish of another mode left there can
 # end up in this one.
 find src samples -path '*/obj/Release/net10.0/linux-x64' -prune -exec rm -rf {} +
-dotnet publish src/Olvex.View.Desktop/Olvex.View.Desktop.csproj -c Release -r linux-x64 --self-contained true \
-  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
-  -p:SatelliteResourceLanguages=en -nologo -v q -o "$app"
-
-# The runtime's LTTng trace provider is loaded at every start when it is there (and fails to
-# load without liblttng-ust); this package offers no LTTng tracing.
-rm -f "$app/libcoreclrtraceptprovider.so"
+case "$build" in
+  aot)
+    # Both programs compiled to native code; the trimming and AOT analysis warnings fail the
+    # publish (TreatWarningsAsErrors), so nothing the compiler cannot see is left to reflection.
+    # The service is a program of its own beside the app (the app holds it too, for --demo).
+    dotnet publish src/Olvex.View.Desktop/Olvex.View.Desktop.csproj -c Release -r linux-x64 \
+      -p:PublishAot=true -p:SatelliteResourceLanguages=en -nologo -v q -o "$app"
+    dotnet publish src/Olvex.View.Service/Olvex.View.Service.csproj -c Release -r linux-x64 \
+      -p:PublishAot=true -p:SatelliteResourceLanguages=en -nologo -v q -o "$out/service"
+    cp "$out/service/olvex-view-service" "$app/"
+    # The symbols the linker split off stay out of the package, beside it for a debugger; so do
+    # the JIT build's leftovers of the service project the app references.
+    rm -rf "$out/symbols"
+    mkdir -p "$out/symbols"
+    mv "$app"/*.dbg "$out/service"/*.dbg "$out/symbols/"
+    rm -rf "$out/service"
+    rm -f "$app"/*.pdb "$app"/*.runtimeconfig.json "$app"/*.deps.json
+    # What the launcher reads ahead (see below): the program and the libraries the first frame needs.
+    preread_files="olvex-view libraylib.so"
+    ;;
+  readytorun)
+    # Not trimmed: the embedded reference service (ASP.NET Core) and the JSON and configuration
+    # binders find their types by reflection, which trimming breaks.
+    # ReadyToRun, the assemblies a start loads compiled together into one composite image (the list
+    # is src/Olvex.View.Desktop/composite-assemblies.txt), the others precompiled one by one: the start
+    # runs precompiled code instead of compiling thousands of methods first (the sign-in screen's first
+    # frame about 30% sooner than without ReadyToRun), and with a cold file cache it reads an image of
+    # 39 MB instead of one of 88 MB that holds all of ASP.NET Core.
+    dotnet publish src/Olvex.View.Desktop/Olvex.View.Desktop.csproj -c Release -r linux-x64 --self-contained true \
+      -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+      -p:SatelliteResourceLanguages=en -nologo -v q -o "$app"
+    # The runtime's LTTng trace provider is loaded at every start when it is there (and fails to
+    # load without liblttng-ust); this package offers no LTTng tracing.
+    rm -f "$app/libcoreclrtraceptprovider.so"
+    preread_files="libhostfxr.so olvex-view.deps.json libhostpolicy.so libcoreclr.so System.Private.CoreLib.dll
+      olvex-view.r2r.dll libclrjit.so libSystem.Native.so olvex-view.dll"
+    ;;
+  *)
+    echo "package.sh: OLVEX_PACKAGE_BUILD is \"$build\"; it takes aot or readytorun" >&2
+    exit 1
+    ;;
+esac
 
 version="$("$app/olvex-view" --version | awk '{print $2}')"
 if [ -z "$version" ]; then
@@ -55,14 +90,13 @@ rm -f "$root/usr/lib/olvex-view/Resources/Fonts/LICENSE"
 # The launchers ask glibc's malloc for transparent huge pages where the system leaves them to the
 # program (THP "madvise"): the software GL driver clears every new texture, and a panorama's
 # strips then fault in 2 MiB pages instead of 4 KiB ones (about 3 ms a strip instead of 18).
-# The app's launcher also reads the files the runtime needs before the app's first line runs (its
-# host, the runtime, the libraries' core and the composite image) in one go beside the start:
-# with a cold file cache the runtime otherwise waits on them page fault by page fault (the
-# sign-in screen's first frame about 80 ms later); with a warm one the read costs a few ms of
-# another core.
+# The app's launcher also reads the files the start needs before the app's first line runs (the
+# native program, or the runtime's host, the runtime, the libraries' core and the composite image)
+# in one go beside the start: with a cold file cache the start otherwise waits on them page fault
+# by page fault (the sign-in screen's first frame about 80 ms later); with a warm one the read
+# costs a few ms of another core.
 preread=""
-for file in libhostfxr.so olvex-view.deps.json libhostpolicy.so libcoreclr.so System.Private.CoreLib.dll \
-  olvex-view.r2r.dll libclrjit.so libSystem.Native.so olvex-view.dll; do
+for file in $preread_files; do
   [ -f "$app/$file" ] || { echo "package.sh: $file, read ahead by the launcher, is not in the program folder" >&2; exit 1; }
   preread="$preread /usr/lib/olvex-view/$file"
 done

@@ -125,9 +125,11 @@ public static class Program
         StartJitProfile(paths, options);
         // The keyring and the demo service need no window: they come up while it opens.
         var started = options.PanoramaTest is null ? PlatformStart.Begin(options, paths, loggers, trace) : null;
+        // So are the app's icons, drawn by its own code.
+        var icons = options.PanoramaTest is null && !options.Gallery ? Task.Run(() => DrawIcons(trace)) : null;
         try
         {
-            return RunWindow(options, deviceProfile, fontFiles, paths, loggers, log, trace, singleInstance, started, readahead);
+            return RunWindow(options, deviceProfile, fontFiles, paths, loggers, log, trace, singleInstance, started, icons, readahead);
         }
         finally
         {
@@ -136,10 +138,22 @@ public static class Program
     }
 
     private static int RunWindow(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles, XdgPaths paths,
-        ILoggerFactory loggers, ILogger log, StartTrace trace, bool singleInstance, PlatformStart? started, StartReadahead readahead)
+        ILoggerFactory loggers, ILogger log, StartTrace trace, bool singleInstance, PlatformStart? started, Task<Icons>? icons, StartReadahead readahead)
     {
-        // Opened hidden, then placed once the screen is known, so it never shows at a wrong size.
+        // Declared first, closed last: the fonts' textures go while the GL context is still there.
         using var window = new RaylibWindow();
+        var frameTrace = FrameTrace.FromEnvironment();
+        using var fonts = new FontCache(fontFiles, frameTrace);
+        // The sizes the last start used first are rasterised on a worker while the window opens.
+        var startFonts = options.Gallery || options.PanoramaTest is not null ? null : new StartFontSizes(paths.CacheDirectory, deviceProfile.Id);
+        if (startFonts is not null)
+        {
+            WindowStartGuard.QuietRaylib();
+            fonts.Prepare(startFonts.Load());
+            _ = Task.Delay(StartFilesNotedAfter).ContinueWith(_ => RememberFontSizes(startFonts, fonts, log), TaskScheduler.Default);
+        }
+        trace.Mark("window opening");
+        // Opened hidden, then placed once the screen is known, so it never shows at a wrong size.
         window.Open(WindowSizing.FallbackScreenWidth, WindowSizing.FallbackScreenHeight, log, hidden: true);
         trace.Mark("window open (GL context current)");
         var placements = new WindowPlacementFile(paths.StateDirectory, log);
@@ -147,8 +161,6 @@ public static class Program
             window.CurrentMonitor(), window.Monitors(), placements.Load(deviceProfile.Id), options.Width, options.Height));
         trace.Mark("window placed and shown");
 
-        var frameTrace = FrameTrace.FromEnvironment();
-        using var fonts = new FontCache(fontFiles, frameTrace);
         var measurer = new RaylibTextMeasurer(fonts);
         int maxTexture = Math.Min(GlLimits.MaxTextureSize(), options.MaxTextureSize ?? int.MaxValue);
         using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log, trace: frameTrace), fonts, measurer);
@@ -175,12 +187,13 @@ public static class Program
         }
         try
         {
-            return RunScene(options, platform, window, renderer, measurer, singleInstance, loggers, log, screenshots, trace);
+            return RunScene(options, platform, window, renderer, measurer, singleInstance, loggers, log, screenshots, trace, icons);
         }
         finally
         {
             // Before the window closes: the graphics driver's files are still mapped.
             RememberStartFiles(readahead, fontFiles, log);
+            if (startFonts is not null) RememberFontSizes(startFonts, fonts, log);
             // A scripted run with its own size leaves the user's window where it was.
             if (options.Width is null && options.Height is null) placements.Save(deviceProfile.Id, window.Placement);
             platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -188,14 +201,14 @@ public static class Program
     }
 
     private static int RunScene(DesktopOptions options, DesktopPlatform platform, RaylibWindow window, SceneRenderer renderer,
-        RaylibTextMeasurer measurer, bool singleInstance, ILoggerFactory loggers, ILogger log, string screenshots, StartTrace trace)
+        RaylibTextMeasurer measurer, bool singleInstance, ILoggerFactory loggers, ILogger log, string screenshots, StartTrace trace, Task<Icons>? icons)
     {
         platform.Services.Set<ITextMeasurer>(measurer).Set<IClipboard>(new RaylibClipboard());
         using var relay = singleInstance ? LinkRelay.Listen(platform.Links, log) : null;
         using var automation = options.AutomationPath is { } socket ? AutomationServer.Start(socket, platform.Links, log) : null;
 
         var scene = new Scene(platform.Services, loggers.CreateLogger("Olvex.View"));
-        scene.Load(options.Gallery ? GalleryScene.Build(scene) : AppScene.Build(scene, platform.Settings));
+        scene.Load(options.Gallery ? GalleryScene.Build(scene) : AppScene.Build(scene, platform.Settings, icons?.GetAwaiter().GetResult()));
         if (!options.Gallery) StartUpdateCheck(platform.Settings);
         trace.Mark("scene built");
 
@@ -283,6 +296,27 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogDebug("The start's file list was not written: {Message}", e.Message);
+        }
+    }
+
+    private static Icons DrawIcons(StartTrace trace)
+    {
+        var icons = Icons.Create();
+        trace.Mark("icons drawn");
+        return icons;
+    }
+
+    /// <summary>The sizes this start used first are what the next start builds while its window opens; only the first call writes.</summary>
+    private static void RememberFontSizes(StartFontSizes startFonts, FontCache fonts, ILogger log)
+    {
+        if (fonts.TakeFirstUses() is not { Count: > 0 } sizes) return;
+        try
+        {
+            startFonts.Save(sizes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogDebug("The start's font sizes were not written to {File}: {Message}", startFonts.FilePath, e.Message);
         }
     }
 

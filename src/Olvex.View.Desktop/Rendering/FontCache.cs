@@ -12,6 +12,8 @@ namespace Olvex.View.Desktop.Rendering;
 /// draws them finds them loaded. A size drawn before its build is in waits for that build: text
 /// is laid out with the metrics of the exact size it is drawn at, and a stand-in size would be
 /// cut and aligned wrongly and then jump.
+/// The sizes first used in a run are noted in the order of their first use (see <see cref="TakeFirstUses"/>),
+/// so that the next start can build them while its window opens.
 /// </summary>
 public sealed class FontCache : IDisposable
 {
@@ -23,7 +25,11 @@ public sealed class FontCache : IDisposable
     private readonly int[] codepoints = Codepoints();
     private readonly Dictionary<(int Size, bool Bold), (Font Font, long LastUse)> fonts = new();
     private readonly Dictionary<(int Size, bool Bold), Task<FontAtlasBuild>> building = new();
+    // Read by whichever build first needs them, a worker's or the GL thread's.
+    private readonly Lock fileGate = new();
     private FontBytes? regular, bold;
+    private readonly Lock noteGate = new();
+    private List<(int Size, bool Bold)>? firstUses = new();
     // Builds ahead run one after another on one pool thread at a time, so they never crowd out
     // the work of the app's start (network answers, decoding) on the pool.
     private Task queue = Task.CompletedTask;
@@ -54,9 +60,12 @@ public sealed class FontCache : IDisposable
         clock++;
         if (fonts.TryGetValue(key, out var entry))
         {
+            // Built ahead and not drawn until now: this is its first use.
+            if (entry.LastUse == 0) NoteFirstUse(key);
             fonts[key] = (entry.Font, clock);
             return entry.Font;
         }
+        NoteFirstUse(key);
         long start = Stopwatch.GetTimestamp();
         FontAtlasBuild build;
         if (building.Remove(key, out var pending))
@@ -75,7 +84,8 @@ public sealed class FontCache : IDisposable
 
     /// <summary>
     /// Starts building, on workers, the sizes not loaded yet, as far as the cache has room for them
-    /// without unloading a size in use. Call on the GL thread.
+    /// without unloading a size in use. Needs no GL context (it may be called before the window
+    /// opens), but always on the thread that draws.
     /// </summary>
     public int Prepare(IEnumerable<(float PixelSize, bool Bold)> sizes)
     {
@@ -85,9 +95,8 @@ public sealed class FontCache : IDisposable
             var key = (AtlasSize(pixelSize), isBold);
             if (fonts.ContainsKey(key) || building.ContainsKey(key)) continue;
             if (fonts.Count + building.Count >= Capacity) break;
-            var file = File(isBold);
             int size = key.Item1;
-            var build = queue.ContinueWith(_ => FontAtlasBuild.Rasterise(file, size, codepoints), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            var build = queue.ContinueWith(_ => FontAtlasBuild.Rasterise(File(isBold), size, codepoints), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             building[key] = build;
             queue = build;
             started++;
@@ -138,8 +147,32 @@ public sealed class FontCache : IDisposable
 
     private FontAtlasBuild Rasterise((int Size, bool Bold) key) => FontAtlasBuild.Rasterise(File(key.Bold), key.Size, codepoints);
 
-    private FontBytes File(bool isBold) =>
-        isBold ? bold ??= FontBytes.Read(files.Bold) : regular ??= FontBytes.Read(files.Regular);
+    private FontBytes File(bool isBold)
+    {
+        lock (fileGate) return isBold ? bold ??= FontBytes.Read(files.Bold) : regular ??= FontBytes.Read(files.Regular);
+    }
+
+    /// <summary>
+    /// The sizes used so far, in the order of their first use (at most <see cref="Capacity"/>), and
+    /// noting stops; null once taken. Any thread may take them.
+    /// </summary>
+    public IReadOnlyList<(int Size, bool Bold)>? TakeFirstUses()
+    {
+        lock (noteGate)
+        {
+            var taken = firstUses;
+            firstUses = null;
+            return taken;
+        }
+    }
+
+    private void NoteFirstUse((int Size, bool Bold) key)
+    {
+        lock (noteGate)
+        {
+            if (firstUses is { Count: < Capacity } noted && !noted.Contains(key)) noted.Add(key);
+        }
+    }
 
     private void EvictOldest()
     {

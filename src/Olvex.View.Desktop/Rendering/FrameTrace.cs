@@ -9,7 +9,7 @@ namespace Olvex.View.Desktop.Rendering;
 
 /// <summary>
 /// Where each tick's time goes, for finding out why a frame is late: the phases of the tick (input,
-/// step, compose with its uploads, draw, present) and every texture call of the uploader (storage
+/// the work before the frame such as the automation's requests, step, compose with its uploads, draw, present) and every texture call of the uploader (storage
 /// allocated, rows uploaded, levels built, textures freed), with their bytes and durations, and the
 /// collections and GC pause of the tick. Written to the file that <see cref="Variable"/> names, one
 /// line an event, a tick's lines at its end; a run without it traces nothing and its calls return

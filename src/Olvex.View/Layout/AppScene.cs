@@ -16,13 +16,14 @@ namespace Olvex.View.Layout;
 /// </summary>
 public static class AppScene
 {
-    public static IReadOnlyList<SceneObject> Build(Scene scene, AppSettings settings)
+    /// <param name="icons">The icons, when the host drew them ahead (they need nothing of the scene); drawn here otherwise.</param>
+    public static IReadOnlyList<SceneObject> Build(Scene scene, AppSettings settings, Icons? icons = null)
     {
         bool isTablet = DeviceLayoutChoice.IsTablet(scene.Services.Get<IScreen>(), scene.Services.Get<IDeviceInfo>());
         bool desktop = scene.Services.TryGet<IDeviceInfo>()?.IsMobile == false;
-        var theme = isTablet ? Theme.Tablet()
-            : desktop ? Theme.Desktop(scene.Services.Get<IScreen>().UiScale)
-            : Theme.Phone();
+        var theme = isTablet ? Theme.Tablet(icons)
+            : desktop ? Theme.Desktop(scene.Services.Get<IScreen>().UiScale, icons)
+            : Theme.Phone(icons);
 
         EntryTemplates.Register(scene, theme);
         RegisterFallbackPip(scene, theme);

@@ -13,8 +13,9 @@ public sealed class Theme
     /// <summary>Device-independent pixels per reference unit on the desktop: body type (38) is 15 px, rows (120) 48 px.</summary>
     public const float DesktopUnit = 0.4f;
 
-    private Theme(bool isTablet, float desktopScale = 0)
+    private Theme(bool isTablet, float desktopScale = 0, Icons? icons = null)
     {
+        this.icons = icons;
         IsTablet = isTablet;
         DesktopPixelsPerUnit = desktopScale > 0 ? DesktopUnit * desktopScale : 0;
         float typeScale = isTablet ? 0.8f : 1f;
@@ -26,11 +27,12 @@ public sealed class Theme
         ReferenceResolution = isTablet ? new System.Numerics.Vector2(2048, 1536) : new System.Numerics.Vector2(1080, 1920);
     }
 
-    public static Theme Phone() => new(false);
-    public static Theme Tablet() => new(true);
+    /// <param name="icons">The icons, when they were drawn ahead; drawn on first use otherwise.</param>
+    public static Theme Phone(Icons? icons = null) => new(false, icons: icons);
+    public static Theme Tablet(Icons? icons = null) => new(true, icons: icons);
 
     /// <summary>The desktop's look: the phone's parts, at a fixed size for a screen of scale <paramref name="uiScale"/>.</summary>
-    public static Theme Desktop(float uiScale) => new(false, Math.Max(0.1f, uiScale));
+    public static Theme Desktop(float uiScale, Icons? icons = null) => new(false, Math.Max(0.1f, uiScale), icons);
 
     public bool IsDesktop => DesktopPixelsPerUnit > 0;
 
@@ -41,7 +43,7 @@ public sealed class Theme
 
     public bool IsTablet { get; }
 
-    /// <summary>The drawn icons, made on first use.</summary>
+    /// <summary>The drawn icons, made on first use unless they were given.</summary>
     public Icons Icons => icons ??= Icons.Create();
     public System.Numerics.Vector2 ReferenceResolution { get; }
 

@@ -41,7 +41,14 @@ internal static class WindowProcess
     }
 
     /// <summary>Runs olvex-view once under an X server started with <paramref name="serverArguments"/>.</summary>
-    public static Result RunOn(string serverArguments, params string[] args)
+    public static Result RunOn(string serverArguments, params string[] args) =>
+        RunIn(Directory.CreateTempSubdirectory("olvex-view-test-home").FullName, serverArguments, new Dictionary<string, string>(), args);
+
+    /// <summary>
+    /// Runs olvex-view once with its state, settings, data and cache folders in <paramref name="home"/>
+    /// (a later run in the same home finds what this one left), with <paramref name="environment"/> added.
+    /// </summary>
+    public static Result RunIn(string home, string serverArguments, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth).");
         var start = new ProcessStartInfo(xvfb)
@@ -53,11 +60,12 @@ internal static class WindowProcess
         foreach (var a in new[] { "-a", "-s", serverArguments, "dotnet", ProgramPath }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         // Keep the user's own state out of the tests.
-        var home = Directory.CreateTempSubdirectory("olvex-view-test-home").FullName;
         start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         start.Environment["XDG_RUNTIME_DIR"] = home;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
 
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

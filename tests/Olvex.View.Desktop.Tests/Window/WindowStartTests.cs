@@ -50,4 +50,59 @@ public sealed class WindowStartTests
         Assert.Single(relaunches);
         Assert.Contains("GLX extension not found", relaunches[0]);
     }
+
+    /// <summary>
+    /// A start notes the font sizes it used first; the next start in the same home builds them on a
+    /// worker while its window opens, so its drawing thread rasterises none of them itself (each is
+    /// waited for or taken ready-built), and it notes the same sizes again for the start after it.
+    /// </summary>
+    [Fact]
+    public void The_sizes_a_start_used_first_are_built_while_the_next_start_opens_its_window()
+    {
+        var home = Directory.CreateTempSubdirectory("olvex-start-fonts").FullName;
+        var noted = Path.Combine(home, "cache", "olvex-view", "start-font-sizes-desktop.txt");
+        try
+        {
+            var first = RunTraced(home, "first", out _);
+            var sizes = File.ReadAllLines(noted);
+            Assert.Contains(sizes, s => s.EndsWith(" bold", StringComparison.Ordinal));
+            // Without a list, the first start rasterised its sizes on the drawing thread.
+            Assert.Equal(sizes.Order(), RasterisedOnTheDrawingThread(first).Order());
+
+            var second = RunTraced(home, "second", out var secondRun);
+            Assert.Empty(RasterisedOnTheDrawingThread(second));
+            // raylib's warnings about glyphs, from builds that ran while the window opened, are not the window start's.
+            Assert.DoesNotContain("FONT:", secondRun.Output + secondRun.Log, StringComparison.Ordinal);
+            Assert.Equal(sizes, File.ReadAllLines(noted));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    private static string[] RunTraced(string home, string name, out WindowProcess.Result run)
+    {
+        var trace = Path.Combine(home, $"{name}-frames.txt");
+        run = WindowProcess.RunIn(home, WindowProcess.ScreenArguments, new Dictionary<string, string> { ["OLVEX_FRAME_TRACE"] = trace },
+            "--screenshot", Path.Combine(home, $"{name}.png"), "--frames", "3");
+        Assert.True(run.ExitCode == ExitCodes.Ok, $"exit {run.ExitCode}\n{run.Error}\n{run.Log}");
+        return File.ReadAllLines(trace);
+    }
+
+    /// <summary>The sizes (as "38" or "38 bold") the frame trace shows loaded without waiting for a build: rasterised where they were drawn.</summary>
+    private static List<string> RasterisedOnTheDrawingThread(string[] frameTrace)
+    {
+        var waitedFor = new HashSet<string>();
+        var rasterised = new List<string>();
+        foreach (var line in frameTrace)
+        {
+            var fields = line.Split(' ', 5);
+            if (fields.Length < 5 || !fields[4].StartsWith("font ", StringComparison.Ordinal)) continue;
+            var what = fields[4]["font ".Length..];
+            if (what.EndsWith(" waited for", StringComparison.Ordinal)) waitedFor.Add(what[..^" waited for".Length]);
+            else if (what.EndsWith(" loaded", StringComparison.Ordinal) && !waitedFor.Contains(what[..^" loaded".Length])) rasterised.Add(what[..^" loaded".Length]);
+        }
+        return rasterised;
+    }
 }

@@ -40,7 +40,7 @@ public sealed class TestApp : IDisposable
         Scene = new Scene(services, Log);
         Settings = options.Settings;
         Host = new HeadlessHost(Scene, Screen.Width, Screen.Height);
-        Roots = AppScene.Build(Scene, Settings);
+        Roots = AppScene.Build(Scene, Settings, options.Icons);
         options.BeforeLoad?.Invoke(Roots);
         Scene.Load(Roots);
         if (options.StartFirstFrame) Host.Step();

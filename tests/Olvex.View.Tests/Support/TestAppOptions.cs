@@ -33,6 +33,9 @@ public sealed class TestAppOptions
     /// <summary>Runs on the built roots before the scene loads (to add probes).</summary>
     public Action<IReadOnlyList<Olvex.Runtime.SceneObject>>? BeforeLoad { get; set; }
 
+    /// <summary>Icons drawn ahead, as the desktop draws them while its window opens; the theme draws its own when null.</summary>
+    public Icons? Icons { get; set; }
+
     /// <summary>Credential store to use (to carry a token from one run to the next).</summary>
     public InMemoryCredentialStore? Credentials { get; set; }
 }
