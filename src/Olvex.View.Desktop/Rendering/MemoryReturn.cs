@@ -15,8 +15,9 @@ namespace Olvex.View.Desktop.Rendering;
 /// <see cref="LongestWait"/> later), never while a panorama turns sharp. The trim holds the
 /// native heap while it runs, and every allocation of the drawing thread (the driver's among
 /// them) waits for it, so it waits too while pictures are still going up. A panorama that failed
-/// to decode lets its buffer go on a decode worker; that is reported from there and counts like a
-/// freed GPU copy of its size.
+/// to decode, or one decoded and let go before it was ever uploaded, is reported from wherever
+/// it was let go (a decode worker among them): from <see cref="Threshold"/> up it gets the full
+/// collection too.
 /// </summary>
 public sealed unsafe class MemoryReturn(ILogger? log = null) : IAbandonedBuffers
 {
@@ -59,7 +60,9 @@ public sealed unsafe class MemoryReturn(ILogger? log = null) : IAbandonedBuffers
     /// <summary>A decode buffer of <paramref name="bytes"/> was let go unread; safe on any thread.</summary>
     public void BufferAbandoned(long bytes)
     {
-        if (bytes >= LargePicture) LargeFreed();
+        // A background collection leaves a large buffer's pages with the process; only the full
+        // one returns them, and a buffer this large is a panorama's.
+        if (bytes >= Threshold) LargeFreed();
         else Interlocked.Add(ref managedReleased, bytes);
     }
 
