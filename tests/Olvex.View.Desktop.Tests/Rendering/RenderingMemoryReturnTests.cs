@@ -32,6 +32,13 @@ public sealed class RenderingMemoryReturnTests
         Assert.Equal(4, memory.Returns);
         memory.ReturnIfDue();
         Assert.Equal(5, memory.Returns);
+
+        // That was a 4096x2048 panorama's size: it gets the full collection too; thumbnails' copies do not.
+        memory.ReturnIfDue(idle: true);
+        Assert.Equal(2, memory.FullCollections);
+        memory.GpuFreed(8 * MiB);
+        memory.ReturnIfDue(idle: true);
+        Assert.Equal(2, memory.FullCollections);
     }
 
     [Fact]
