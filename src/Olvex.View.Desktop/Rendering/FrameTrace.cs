@@ -41,6 +41,7 @@ public sealed unsafe partial class FrameTrace : IDisposable
     private long tick;
     private long tickStart;
     private long lastMark;
+    private long lastFaults;
     private TimeSpan pauseAtStart;
     private int gen0, gen1, gen2;
     private long allocatedAtStart;
@@ -84,6 +85,7 @@ public sealed unsafe partial class FrameTrace : IDisposable
         if (writer is null) return;
         tick++;
         tickStart = lastMark = Stopwatch.GetTimestamp();
+        lastFaults = Usage().Faults;
         pauseAtStart = GC.GetTotalPauseDuration();
         (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         allocatedAtStart = GC.GetTotalAllocatedBytes();
@@ -97,8 +99,12 @@ public sealed unsafe partial class FrameTrace : IDisposable
     {
         if (writer is null) return;
         long now = Stopwatch.GetTimestamp();
-        Line(Ms(lastMark, now), 0, name, at: now);
+        // The page faults in the phase, where it had any: a fault in fresh memory costs the
+        // drawing thread from microseconds to milliseconds (a huge page cleared).
+        long faults = Usage().Faults;
+        Line(Ms(lastMark, now), 0, faults > lastFaults ? string.Create(CultureInfo.InvariantCulture, $"{name} faults {faults - lastFaults}") : name, at: now);
         lastMark = now;
+        lastFaults = faults;
     }
 
     /// <summary>
