@@ -15,6 +15,7 @@ internal sealed class AppProcess : IDisposable
 {
     private readonly Process process;
     private readonly string home;
+    private readonly bool ownsHome;
     private readonly StringBuilder output = new();
     private Socket? socket;
     private StreamReader? reader;
@@ -27,8 +28,9 @@ internal sealed class AppProcess : IDisposable
     /// <summary>Names the olvex-view executable to run (unset: this build's olvex-view.dll through dotnet).</summary>
     public const string AppVariable = "OLVEX_BENCH_APP";
 
-    private AppProcess(Process process, string home)
+    private AppProcess(Process process, string home, bool ownsHome)
     {
+        this.ownsHome = ownsHome;
         this.process = process;
         this.home = home;
     }
@@ -41,10 +43,13 @@ internal sealed class AppProcess : IDisposable
     /// <summary>Milliseconds from the start of the process to its first answered frame.</summary>
     public double StartToFirstFrameMs { get; private set; }
 
-    public static AppProcess Start(ServicePanoramas service, int width, int height)
+    /// <param name="home">A home of the caller's that is kept after the process (a later one may start in it); a fresh one when not given.</param>
+    public static AppProcess Start(ServicePanoramas service, int width, int height, string? home = null)
     {
-        var home = Directory.CreateTempSubdirectory("olvex-bench-app-").FullName;
+        bool ownsHome = home is null;
+        home ??= Directory.CreateTempSubdirectory("olvex-bench-app-").FullName;
         var socketPath = Path.Combine(home, "automation.sock");
+        File.Delete(socketPath);
         // OLVEX_BENCH_APP=FILE runs that olvex-view (a published one, e.g. scripts/package.sh's) instead of this build's.
         var published = Environment.GetEnvironmentVariable(AppVariable);
         var start = new ProcessStartInfo(string.IsNullOrEmpty(published) ? "dotnet" : published) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
@@ -77,7 +82,7 @@ internal sealed class AppProcess : IDisposable
         // No keyring: the session stays in the app's memory.
         start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         var clock = Stopwatch.StartNew();
-        var app = new AppProcess(Process.Start(start)!, home);
+        var app = new AppProcess(Process.Start(start)!, home, ownsHome);
         app.process.OutputDataReceived += (_, e) => { lock (app.output) app.output.AppendLine(e.Data); };
         app.process.ErrorDataReceived += (_, e) => { lock (app.output) app.output.AppendLine(e.Data); };
         app.process.BeginOutputReadLine();
@@ -234,6 +239,7 @@ internal sealed class AppProcess : IDisposable
         reader?.Dispose();
         socket?.Dispose();
         process.Dispose();
+        if (!ownsHome) return;
         try { Directory.Delete(home, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -53,6 +53,30 @@ internal static class ProcessRuns
         app.WaitFor(projectPath);
     }
 
+    /// <summary>
+    /// The sign-in screen untouched for 5 s after the first frame, in a first start and in a second
+    /// one in the same home. The second finds what the first left (the graphics driver's shader
+    /// cache, the app's list of start files and its JIT profile), which tells the first start's
+    /// one-off work from what every start costs.
+    /// </summary>
+    public static void SignInFirstAndSecondStart(ServicePanoramas service)
+    {
+        var home = Directory.CreateTempSubdirectory("olvex-bench-app-").FullName;
+        try
+        {
+            foreach (var start in new[] { "first start", "second start in the same home" })
+            {
+                using var app = AppProcess.Start(service, 1920, 1080, home);
+                var idle = app.Idle(5);
+                Console.WriteLine($"process: sign-in screen untouched, {start}: {idle.Cores:F2} cores, {idle.Frames / 5.0:F1} frames a second (start to the first frame {app.StartToFirstFrameMs:F0} ms)");
+            }
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
     public static void Run(ServicePanoramas service, int cycles)
     {
         var (client, project, view) = service.ListedAsAsync(ServicePanoramas.Views[^1].ViewId).GetAwaiter().GetResult();

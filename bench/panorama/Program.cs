@@ -78,7 +78,11 @@ public static class Program
                 int runs = int.Parse(Environment.GetEnvironmentVariable("OLVEX_BENCH_WHEEL_RUNS") ?? "3", CultureInfo.InvariantCulture);
                 foreach (var width in widths) WheelThumbnails.Run(int.Parse(width, CultureInfo.InvariantCulture), runs);
             }
-            if (sections.Contains("process")) ProcessRuns.Run(service, 20);
+            if (sections.Contains("process"))
+            {
+                ProcessRuns.Run(service, 20);
+                ProcessRuns.SignInFirstAndSecondStart(service);
+            }
             if (sections.Contains("failed")) FailedPanoramas.Run(service, servicePictures[ServicePanoramas.Views[^1].Label], 2);
         }
         finally

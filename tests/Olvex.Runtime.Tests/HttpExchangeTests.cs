@@ -36,6 +36,45 @@ public class HttpExchangeTests
         Assert.Equal((2, 1, 2), (texture!.Width, texture.Height, texture.MipLevels));
     }
 
+    /// <summary>Pictures that report their buffer when let go unused, as the desktop's decoder gives them.</summary>
+    private sealed class ReportingDecoder(System.Collections.Concurrent.ConcurrentQueue<long> reports) : IImageDecoder
+    {
+        public DecodedImage? Decode(ReadOnlySpan<byte> data) =>
+            new DecodedImage(2, 1, new byte[2 * 4 + 4], MipLevels: 2) { Abandoned = reports.Enqueue };
+    }
+
+    [Theory]
+    [InlineData("exchange disposed, picture never taken", false, false, 1)]
+    [InlineData("texture taken, disposed before any upload", true, false, 1)]
+    [InlineData("texture taken, the host holds a GPU copy", true, true, 0)]
+    public void A_decoded_picture_let_go_unused_reports_its_buffer_once(string what, bool take, bool uploaded, int reports)
+    {
+        var reported = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        var exchange = Fetch(ScriptedHttpTransport.Bytes(200, new byte[] { 1 }), new ReportingDecoder(reported));
+        var texture = take ? exchange.TakeTexture() : null;
+        if (uploaded) texture!.NativeHandle = new object();
+        exchange.Dispose();
+        texture?.Dispose();
+        texture?.Dispose();
+
+        Assert.True(Enumerable.Repeat(12L, reports).SequenceEqual(reported), $"{what}: reported {string.Join(", ", reported)}");
+    }
+
+    [Fact]
+    public void A_picture_still_being_written_reports_only_once_its_worker_stops()
+    {
+        var reported = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        var pending = new Olvex.Runtime.Rendering.PendingPixels(1);
+        var texture = new Olvex.Runtime.Rendering.Texture2D(2, 1, new byte[12], 2) { Pending = pending, Abandoned = reported.Enqueue };
+        texture.Dispose();
+        Assert.Empty(reported);
+
+        pending.Fail();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (reported.IsEmpty && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.Equal([12L], reported.ToArray());
+    }
+
     [Theory]
     [InlineData(200, 0, HttpOutcome.DataProcessingError)]
     [InlineData(404, 1, HttpOutcome.ProtocolError)]

@@ -22,7 +22,7 @@ public sealed class HttpExchange : IDisposable
     private HttpResponseData? response;
     private DecodedImage? image;
     private string? text;
-    private bool disposed;
+    private volatile bool disposed;
 
     internal HttpExchange(IHttpTransport transport, IImageDecoder? decoder, string method, string url, bool decodeTexture, long maxBodyBytes)
     {
@@ -97,9 +97,9 @@ public sealed class HttpExchange : IDisposable
     public Texture2D? TakeTexture()
     {
         if (Outcome != HttpOutcome.Success || image is null) return null;
-        var texture = new Texture2D(image.Width, image.Height, image.Rgba, image.MipLevels) { Pending = image.Pending };
-        image = null;
-        return texture;
+        var taken = Interlocked.Exchange(ref image, null);
+        if (taken is null) return null;
+        return new Texture2D(taken.Width, taken.Height, taken.Rgba, taken.MipLevels) { Pending = taken.Pending, Abandoned = taken.Abandoned };
     }
 
     private async Task RunAsync()
@@ -146,6 +146,8 @@ public sealed class HttpExchange : IDisposable
                         : decodeBound.IsValid ? decoder?.Decode(r.Body, decodeBound) : decoder?.DecodeEarly(r.Body);
                     // The encoded bytes are not needed once the picture is decoded (or refused).
                     response = null;
+                    // Disposed meanwhile: nobody will take the picture.
+                    if (disposed) Interlocked.Exchange(ref image, null)?.Abandon();
                     if (image is null)
                     {
                         Outcome = HttpOutcome.DataProcessingError;
@@ -213,6 +215,6 @@ public sealed class HttpExchange : IDisposable
         if (!done) cancellation.Cancel();
         cancellation.Dispose();
         response = null;
-        image = null;
+        Interlocked.Exchange(ref image, null)?.Abandon();
     }
 }

@@ -1,3 +1,5 @@
+using Olvex.Runtime.Services;
+
 namespace Olvex.Runtime.Rendering;
 
 /// <summary>
@@ -42,6 +44,12 @@ public sealed class Texture2D : IDisposable
     /// <summary>Every pixel is in (none is still being written).</summary>
     public bool PixelsComplete => Pending is null || Pending.IsComplete;
 
+    /// <summary>
+    /// Told the pixels' size when the texture is disposed before the host ever took it up (see
+    /// <see cref="DecodedImage.Abandoned"/>); the host accounts for the pixels of what it uploads.
+    /// </summary>
+    public Action<long>? Abandoned { get; init; }
+
     /// <summary>Whether the CPU copy may be dropped once the host has uploaded it.</summary>
     public bool KeepPixelsAfterUpload { get; set; } = true;
 
@@ -61,6 +69,8 @@ public sealed class Texture2D : IDisposable
     public void Dispose()
     {
         IsDisposed = true;
+        var held = pixels;
         pixels = null;
+        if (held is not null && NativeHandle is null) DecodedImage.Report(held.LongLength, Pending, Abandoned);
     }
 }

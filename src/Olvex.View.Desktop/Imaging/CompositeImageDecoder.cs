@@ -12,16 +12,19 @@ public sealed class CompositeImageDecoder : IImageDecoder
     private readonly TurboJpegDecoder turbo;
     private readonly SkiaImageDecoder skia;
     private readonly ILogger? log;
+    private readonly Action<long>? abandoned;
 
     /// <param name="abandoned">Told the size of each buffer a failed decode lets go.</param>
     public CompositeImageDecoder(ILogger? log = null, ImageLimits? limits = null, IAbandonedBuffers? abandoned = null)
-        : this(new TurboJpegDecoder(limits, log, abandoned), new SkiaImageDecoder(limits, abandoned), log) { }
+        : this(new TurboJpegDecoder(limits, log, abandoned), new SkiaImageDecoder(limits, abandoned), log, abandoned) { }
 
-    public CompositeImageDecoder(TurboJpegDecoder turbo, SkiaImageDecoder skia, ILogger? log = null)
+    /// <param name="abandoned">Also told the size of each decoded picture that is let go unused (see <see cref="DecodedImage.Abandoned"/>).</param>
+    public CompositeImageDecoder(TurboJpegDecoder turbo, SkiaImageDecoder skia, ILogger? log = null, IAbandonedBuffers? abandoned = null)
     {
         this.turbo = turbo;
         this.skia = skia;
         this.log = log;
+        this.abandoned = abandoned is null ? null : abandoned.BufferAbandoned;
         if (!turbo.IsAvailable)
             log?.LogWarning("libturbojpeg was not found; JPEG pictures decode through SkiaSharp, more slowly.");
     }
@@ -42,9 +45,10 @@ public sealed class CompositeImageDecoder : IImageDecoder
     {
         try
         {
-            if (IsJpeg(data) && turbo.IsAvailable)
-                return early ? turbo.DecodeEarly(data) : turbo.Decode(data, bound);
-            return skia.Decode(data, bound);
+            var image = IsJpeg(data) && turbo.IsAvailable
+                ? early ? turbo.DecodeEarly(data) : turbo.Decode(data, bound)
+                : skia.Decode(data, bound);
+            return image is null || abandoned is null ? image : image with { Abandoned = abandoned };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

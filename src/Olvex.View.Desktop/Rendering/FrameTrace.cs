@@ -9,7 +9,7 @@ namespace Olvex.View.Desktop.Rendering;
 
 /// <summary>
 /// Where each tick's time goes, for finding out why a frame is late: the phases of the tick (input,
-/// step, compose with its uploads, draw, present) and every texture call of the uploader (storage
+/// the work before the frame such as the automation's requests, step, compose with its uploads, draw, present) and every texture call of the uploader (storage
 /// allocated, rows uploaded, levels built, textures freed), with their bytes and durations, and the
 /// collections and GC pause of the tick. Written to the file that <see cref="Variable"/> names, one
 /// line an event, a tick's lines at its end; a run without it traces nothing and its calls return
@@ -41,6 +41,7 @@ public sealed unsafe partial class FrameTrace : IDisposable
     private long tick;
     private long tickStart;
     private long lastMark;
+    private long lastFaults;
     private TimeSpan pauseAtStart;
     private int gen0, gen1, gen2;
     private long allocatedAtStart;
@@ -84,6 +85,7 @@ public sealed unsafe partial class FrameTrace : IDisposable
         if (writer is null) return;
         tick++;
         tickStart = lastMark = Stopwatch.GetTimestamp();
+        lastFaults = Usage().Faults;
         pauseAtStart = GC.GetTotalPauseDuration();
         (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         allocatedAtStart = GC.GetTotalAllocatedBytes();
@@ -97,8 +99,12 @@ public sealed unsafe partial class FrameTrace : IDisposable
     {
         if (writer is null) return;
         long now = Stopwatch.GetTimestamp();
-        Line(Ms(lastMark, now), 0, name, at: now);
+        // The page faults in the phase, where it had any: a fault in fresh memory costs the
+        // drawing thread from microseconds to milliseconds (a huge page cleared).
+        long faults = Usage().Faults;
+        Line(Ms(lastMark, now), 0, faults > lastFaults ? string.Create(CultureInfo.InvariantCulture, $"{name} faults {faults - lastFaults}") : name, at: now);
         lastMark = now;
+        lastFaults = faults;
     }
 
     /// <summary>

@@ -15,16 +15,19 @@ namespace Olvex.View.Desktop.Rendering;
 /// <see cref="LongestWait"/> later), never while a panorama turns sharp. The trim holds the
 /// native heap while it runs, and every allocation of the drawing thread (the driver's among
 /// them) waits for it, so it waits too while pictures are still going up. A panorama that failed
-/// to decode lets its buffer go on a decode worker; that is reported from there and counts like a
-/// freed GPU copy of its size.
+/// to decode, or one decoded and let go before it was ever uploaded, is reported from wherever
+/// it was let go (a decode worker among them), and counts like a freed GPU copy of its size.
 /// </summary>
 public sealed unsafe class MemoryReturn(ILogger? log = null) : IAbandonedBuffers
 {
     /// <summary>Bytes let go before a return is worth its work.</summary>
     public const long Threshold = 32L * 1024 * 1024;
 
-    /// <summary>A GPU copy this large is a panorama's.</summary>
-    public const long LargePicture = 64L * 1024 * 1024;
+    /// <summary>
+    /// A picture this large is a panorama's: a 4096x2048 one takes 43 MiB with its levels (48 MiB
+    /// on the GPU with its preview). Thumbnails are far smaller.
+    /// </summary>
+    public const long LargePicture = 32L * 1024 * 1024;
 
     /// <summary>How long the full collection waits for a tick without a frame.</summary>
     public static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(2);
@@ -59,6 +62,7 @@ public sealed unsafe class MemoryReturn(ILogger? log = null) : IAbandonedBuffers
     /// <summary>A decode buffer of <paramref name="bytes"/> was let go unread; safe on any thread.</summary>
     public void BufferAbandoned(long bytes)
     {
+        // A background collection leaves a large buffer's pages with the process; only the full one returns them.
         if (bytes >= LargePicture) LargeFreed();
         else Interlocked.Add(ref managedReleased, bytes);
     }

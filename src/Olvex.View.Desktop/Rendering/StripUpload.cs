@@ -66,7 +66,10 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
         long creating = Stopwatch.GetTimestamp();
         var preview = chains.Create(texture, previewChain, chain.LevelOffset(previewLevel));
         trace.Work("allocate preview", creating, preview.Bytes);
+        long starting = Stopwatch.GetTimestamp();
+        var usage = trace.Usage();
         warmup?.Start(tiles.Select(t => DriverBytes(t.StripWidth, texture.Height, levels)));
+        trace.Work("strips' memory taken", starting, since: usage);
         return new GpuTexture(texture.Width, texture.Height, tiles, true, texture.Version, chain)
         {
             StripLevels = levels,

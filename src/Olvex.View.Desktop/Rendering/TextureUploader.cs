@@ -40,6 +40,7 @@ public sealed class TextureUploader : IDisposable
     private readonly BandUpload bands;
     private readonly ChainUpload? chains;
     private readonly StripUpload? strips;
+    private readonly HeapHeadroom? headroom;
     private readonly ILogger? log;
 
     public TextureUploader(int maxTextureSize, long bytesPerFrame, ILogger? log = null, TimeSpan? timePerFrame = null, FrameTrace? trace = null)
@@ -56,7 +57,10 @@ public sealed class TextureUploader : IDisposable
         if (GlTextureCalls.TryLoad() is { } gl)
         {
             chains = new ChainUpload(gl, Trace);
-            strips = new StripUpload(gl, chains, Trace, GlLimits.DrawsInSoftware() ? NativeHeapWarmup.TryCreate() : null);
+            var warmup = GlLimits.DrawsInSoftware() ? NativeHeapWarmup.TryCreate() : null;
+            strips = new StripUpload(gl, chains, Trace, warmup);
+            // The heap settings the warm-up made are what keeps the headroom at the heap's end.
+            if (warmup is not null) headroom = HeapHeadroom.TryCreate();
         }
     }
 
@@ -105,8 +109,18 @@ public sealed class TextureUploader : IDisposable
         memory.ReturnIfDue(uploading: uploading);
     }
 
-    /// <summary>A tick that draws nothing: memory returns that would hold a drawn frame run now.</summary>
-    public void Idle() => memory.ReturnIfDue(idle: true);
+    /// <summary>
+    /// A tick that draws nothing: memory returns that would hold a drawn frame run now, and the
+    /// heap's touched headroom is renewed when used up (not while a trim holds the heap).
+    /// </summary>
+    public void Idle()
+    {
+        memory.ReturnIfDue(idle: true);
+        if (headroom is null || !memory.Trimming.IsCompleted) return;
+        int touches = headroom.Touches;
+        headroom.Keep();
+        if (headroom.Touches != touches) Trace.Note("heap headroom touched");
+    }
 
     /// <summary>The last trim of the native heap, complete when none runs (the benchmark waits for it between pictures).</summary>
     public Task NativeHeapTrimmed => memory.Trimming;
@@ -134,10 +148,11 @@ public sealed class TextureUploader : IDisposable
         {
             if (texture.Pixels is null) return null;
             long creating = System.Diagnostics.Stopwatch.GetTimestamp();
+            var usage = Trace.Usage();
             gpu = Create(texture);
             // Allocating storage is work of this frame too.
             budget.Charge(0, creating);
-            Trace.Work(gpu.StripLevels > 0 ? "create strips and preview" : gpu.Chain is not null ? "create chain" : "create bands", creating, gpu.Bytes, gpu.Tiles.Count);
+            Trace.Work(gpu.StripLevels > 0 ? "create strips and preview" : gpu.Chain is not null ? "create chain" : "create bands", creating, gpu.Bytes, gpu.Tiles.Count, since: usage);
             residency.Track(texture, gpu);
         }
         if (gpu.Ready || gpu.Unusable) return gpu.Ready ? gpu : null;
@@ -219,6 +234,7 @@ public sealed class TextureUploader : IDisposable
     {
         residency.Dispose();
         strips?.Dispose();
+        headroom?.Dispose();
         Trace.Dispose();
     }
 }

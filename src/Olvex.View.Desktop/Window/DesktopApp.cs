@@ -106,6 +106,7 @@ public sealed class DesktopApp
 
             var lens = hooks.Stereo?.Invoke();
             input.Map(scene.Input, mapPointer: hooks.OwnsPointer?.Invoke() != true, p => ClaimPress(lens, p));
+            trace.Phase("input");
             hooks.BeforeFrame?.Invoke(scene);
             // Scripted presses meet the VR buttons as the mouse's do.
             if (hooks.OwnsPointer?.Invoke() == true) input.GateScripted(scene.Input, p => ClaimPress(lens, p));
@@ -121,7 +122,7 @@ public sealed class DesktopApp
                 scene.Ui.SetWindowSize(width, height);
             }
 
-            trace.Phase("input");
+            trace.Phase("before frame");
             scene.Step(dt);
             trace.Phase("step");
             if (clock.Elapsed - placementTracked >= PlacementInterval || resized)

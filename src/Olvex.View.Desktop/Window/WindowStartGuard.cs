@@ -13,7 +13,9 @@ namespace Olvex.View.Desktop.Window;
 /// and entry points, which kills the process. The guard acts on the failure's first report,
 /// before control returns to raylib: the first time it starts the app again once (one line in the
 /// log), the second time it ends the app with the reason instead of a segmentation fault.
-/// Every GLFW error seen meanwhile goes to the log as a warning.
+/// Every GLFW error seen meanwhile goes to the log as a warning. Only the reports of the thread that
+/// opens the window are its concern: font builds on workers may report meanwhile, as they do
+/// unheard once the window is open.
 /// </summary>
 public sealed unsafe class WindowStartGuard : IDisposable
 {
@@ -39,6 +41,7 @@ public sealed unsafe class WindowStartGuard : IDisposable
 
     private readonly ILogger log;
     private readonly bool relaunched;
+    private readonly int openingThread = Environment.CurrentManagedThreadId;
     private readonly List<string> details = new();
     // raylib's log callback carries no user data: it calls this guard's own delegate, kept alive
     // here for as long as raylib holds a pointer to it.
@@ -52,7 +55,13 @@ public sealed unsafe class WindowStartGuard : IDisposable
         handler = OnLog;
     }
 
-    /// <summary>Starts watching; dispose once InitWindow has returned.</summary>
+    /// <summary>
+    /// raylib's own log says only errors, as it does once the window is open, so that work started
+    /// before the window (the font builds) prints none of its warnings.
+    /// </summary>
+    public static void QuietRaylib() => Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+
+    /// <summary>Starts watching on the thread that opens the window; dispose once InitWindow has returned.</summary>
     public static WindowStartGuard Begin(ILogger log)
     {
         var guard = new WindowStartGuard(log, ProcessRelaunch.TakeMarker());
@@ -67,7 +76,7 @@ public sealed unsafe class WindowStartGuard : IDisposable
         if (!watching) return;
         watching = false;
         Raylib.SetTraceLogCallback(null);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        QuietRaylib();
     }
 
     /// <summary>What the user is told when the window cannot be opened.</summary>
@@ -76,7 +85,7 @@ public sealed unsafe class WindowStartGuard : IDisposable
 
     private void OnLog(int level, sbyte* format, sbyte* arguments)
     {
-        if (!watching || level < (int)TraceLogLevel.Warning) return;
+        if (!watching || level < (int)TraceLogLevel.Warning || Environment.CurrentManagedThreadId != openingThread) return;
         Report(Logging.GetLogMessage((nint)format, (nint)arguments));
     }
 

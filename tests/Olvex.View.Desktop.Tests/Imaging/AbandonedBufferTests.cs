@@ -47,6 +47,16 @@ public sealed class AbandonedBufferTests
         return spoilt;
     }
 
+    [Fact]
+    public void A_decoded_picture_let_go_unused_reports_its_buffer()
+    {
+        var recorder = new Recorder();
+        var image = new CompositeImageDecoder(abandoned: recorder).Decode(Jpeg(512, 256))!;
+        Assert.Empty(recorder.Reports);
+        image.Abandon();
+        Assert.Equal([image.Rgba.LongLength], recorder.Reports.ToArray());
+    }
+
     public static TheoryData<string, int, int, string, bool, int> Cases => new()
     {
         { "decoded whole, cut off half-way", 512, 256, "cut", false, 0 },

@@ -62,6 +62,34 @@ public sealed class RenderingFrameTraceTests
         }
     }
 
+    [Fact]
+    public void A_phase_that_touches_fresh_memory_shows_its_page_faults()
+    {
+        Assert.True(OperatingSystem.IsLinux());
+        var path = Path.Combine(Path.GetTempPath(), $"olvex-frame-trace-{Guid.NewGuid():N}.txt");
+        // Above the largest block any setting of the heap serves, so it is a mapping of its own, never touched before.
+        const int Bytes = 40 * 1024 * 1024;
+        var block = System.Runtime.InteropServices.Marshal.AllocHGlobal(Bytes);
+        try
+        {
+            using (var trace = FrameTrace.ToFile(path))
+            {
+                trace.BeginTick();
+                for (int at = 0; at < Bytes; at += 4096) System.Runtime.InteropServices.Marshal.WriteByte(block, at, 1);
+                trace.Phase("touch");
+                trace.EndTick(drawn: false);
+            }
+            var touch = File.ReadAllLines(path).Single(l => l.Contains(" touch", StringComparison.Ordinal)).Split(' ');
+            Assert.Equal("faults", touch[5]);
+            Assert.True(long.Parse(touch[6], CultureInfo.InvariantCulture) > 0);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.Marshal.FreeHGlobal(block);
+            File.Delete(path);
+        }
+    }
+
     // First called inside the traced tick, so the JIT compiles it there.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static int CalledOnceHere(int x) => x + 1;
@@ -77,12 +105,17 @@ public sealed class RenderingFrameTraceTests
         FrameTrace.None.EndTick(drawn: true);
     }
 
-    /// <summary>The event of a line without its numbers: "tick" and "end drawn" without their clocks and counts.</summary>
+    /// <summary>
+    /// The event of a line without its numbers: "tick" and "end drawn" without their clocks and
+    /// counts, a phase without the page faults the test's thread happened to take in it.
+    /// </summary>
     private static string Event(string line)
     {
         var what = string.Join(' ', line.Split(' ')[4..]);
         if (what.StartsWith("tick ", StringComparison.Ordinal)) return "tick";
         int gc = what.IndexOf(" gc ", StringComparison.Ordinal);
-        return gc < 0 ? what : what[..gc];
+        if (gc >= 0) return what[..gc];
+        int faults = what.IndexOf(" faults ", StringComparison.Ordinal);
+        return faults < 0 ? what : what[..faults];
     }
 }

@@ -32,6 +32,13 @@ public sealed class RenderingMemoryReturnTests
         Assert.Equal(4, memory.Returns);
         memory.ReturnIfDue();
         Assert.Equal(5, memory.Returns);
+
+        // That was a 4096x2048 panorama's size: it gets the full collection too; thumbnails' copies do not.
+        memory.ReturnIfDue(idle: true);
+        Assert.Equal(2, memory.FullCollections);
+        memory.GpuFreed(8 * MiB);
+        memory.ReturnIfDue(idle: true);
+        Assert.Equal(2, memory.FullCollections);
     }
 
     [Fact]
@@ -49,13 +56,19 @@ public sealed class RenderingMemoryReturnTests
         memory.ReturnIfDue();
         Assert.Equal((1, 0), (memory.Returns, memory.FullCollections));
 
-        // A panorama's buffer, reported twice before a tick: one full collection, on the tick that draws nothing.
-        memory.BufferAbandoned(171 * MiB);
-        memory.BufferAbandoned(171 * MiB);
+        // A panorama's buffer (a 4096x2048 one is 43 MiB with its levels): a full collection, on
+        // the tick that draws nothing.
+        memory.BufferAbandoned(43 * MiB);
         memory.ReturnIfDue();
         Assert.Equal(0, memory.FullCollections);
         memory.ReturnIfDue(idle: true);
-        memory.ReturnIfDue(idle: true);
         Assert.Equal(1, memory.FullCollections);
+
+        // Two before a tick: one collection for both.
+        memory.BufferAbandoned(171 * MiB);
+        memory.BufferAbandoned(171 * MiB);
+        memory.ReturnIfDue(idle: true);
+        memory.ReturnIfDue(idle: true);
+        Assert.Equal(2, memory.FullCollections);
     }
 }

@@ -63,14 +63,16 @@ public sealed class WindowStartTests
         var noted = Path.Combine(home, "cache", "olvex-view", "start-font-sizes-desktop.txt");
         try
         {
-            var first = RunTraced(home, "first");
+            var first = RunTraced(home, "first", out _);
             var sizes = File.ReadAllLines(noted);
             Assert.Contains(sizes, s => s.EndsWith(" bold", StringComparison.Ordinal));
             // Without a list, the first start rasterised its sizes on the drawing thread.
             Assert.Equal(sizes.Order(), RasterisedOnTheDrawingThread(first).Order());
 
-            var second = RunTraced(home, "second");
+            var second = RunTraced(home, "second", out var secondRun);
             Assert.Empty(RasterisedOnTheDrawingThread(second));
+            // raylib's warnings about glyphs, from builds that ran while the window opened, are not the window start's.
+            Assert.DoesNotContain("FONT:", secondRun.Output + secondRun.Log, StringComparison.Ordinal);
             Assert.Equal(sizes, File.ReadAllLines(noted));
         }
         finally
@@ -79,10 +81,10 @@ public sealed class WindowStartTests
         }
     }
 
-    private static string[] RunTraced(string home, string name)
+    private static string[] RunTraced(string home, string name, out WindowProcess.Result run)
     {
         var trace = Path.Combine(home, $"{name}-frames.txt");
-        var run = WindowProcess.RunIn(home, WindowProcess.ScreenArguments, new Dictionary<string, string> { ["OLVEX_FRAME_TRACE"] = trace },
+        run = WindowProcess.RunIn(home, WindowProcess.ScreenArguments, new Dictionary<string, string> { ["OLVEX_FRAME_TRACE"] = trace },
             "--screenshot", Path.Combine(home, $"{name}.png"), "--frames", "3");
         Assert.True(run.ExitCode == ExitCodes.Ok, $"exit {run.ExitCode}\n{run.Error}\n{run.Log}");
         return File.ReadAllLines(trace);
