@@ -125,7 +125,7 @@ public static class Program
         StartJitProfile(paths, options);
         // The keyring and the demo service need no window: they come up while it opens.
         var started = options.PanoramaTest is null ? PlatformStart.Begin(options, paths, loggers, trace) : null;
-        // So are the app's icons, drawn by its own code.
+        // Nor do the app's icons (its own code draws them): they are drawn while it opens too.
         var icons = options.PanoramaTest is null && !options.Gallery ? Task.Run(() => DrawIcons(trace)) : null;
         try
         {

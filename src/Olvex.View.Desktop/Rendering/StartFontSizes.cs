@@ -11,6 +11,9 @@ namespace Olvex.View.Desktop.Rendering;
 /// </summary>
 public sealed class StartFontSizes
 {
+    /// <summary>A list longer than this was not written by the app; it is not read.</summary>
+    public const int MaxFileBytes = 4096;
+
     private readonly string path;
 
     public StartFontSizes(string cacheDirectory, string deviceId) =>
@@ -18,13 +21,14 @@ public sealed class StartFontSizes
 
     public string FilePath => path;
 
-    /// <summary>The sizes noted, at most <see cref="FontCache.Capacity"/>, each once.</summary>
+    /// <summary>The sizes noted, at most <see cref="FontCache.Capacity"/>, each once; none from a file over <see cref="MaxFileBytes"/>.</summary>
     public IReadOnlyList<(float PixelSize, bool Bold)> Load()
     {
         var sizes = new List<(float, bool)>();
         var seen = new HashSet<(int, bool)>();
         try
         {
+            if (new FileInfo(path) is not { Exists: true, Length: <= MaxFileBytes }) return sizes;
             foreach (var line in File.ReadLines(path))
             {
                 if (sizes.Count == FontCache.Capacity) break;

@@ -13,6 +13,10 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     private bool maximised;
     private Rectangle? desktopWorkArea;
     private Size minimum = new(1, 1);
+    // Kept until the window closes (the font cache is disposed before it, waiting for its builds):
+    // a font build on a worker that was inside raylib's log as the guard let go of it may still
+    // call the guard's handler, which must outlive such a call.
+    private WindowStartGuard? startGuard;
 
     public const string Title = "Olvex View";
 
@@ -33,7 +37,7 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
     {
         string? resources;
         using (var connection = DisplayConnection.Open())
-        using (WindowStartGuard.Begin(log))
+        using (startGuard = WindowStartGuard.Begin(log))
         {
             resources = connection.Resources();
             desktopWorkArea = connection.WorkArea();
@@ -178,5 +182,6 @@ public sealed class RaylibWindow : IWindowControl, IDisposable
         if (!open) return;
         open = false;
         Raylib.CloseWindow();
+        GC.KeepAlive(startGuard);
     }
 }

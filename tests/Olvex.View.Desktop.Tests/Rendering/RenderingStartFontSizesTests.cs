@@ -30,11 +30,15 @@ public sealed class RenderingStartFontSizesTests : IDisposable
     }
 
     [Fact]
-    public void A_long_list_is_cut_at_the_caches_room()
+    public void A_long_list_is_cut_at_the_caches_room_and_a_huge_file_is_not_read()
     {
-        File.WriteAllLines(Path.Combine(folder, "start-font-sizes-desktop.txt"), Enumerable.Range(10, 60).Select(s => s.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var file = Path.Combine(folder, "start-font-sizes-desktop.txt");
+        File.WriteAllLines(file, Enumerable.Range(10, 60).Select(s => s.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var loaded = new StartFontSizes(folder, "desktop").Load();
         Assert.Equal(FontCache.Capacity, loaded.Count);
         Assert.Equal(10f, loaded[0].PixelSize);
+
+        File.WriteAllText(file, "20\n" + new string('x', StartFontSizes.MaxFileBytes));
+        Assert.Empty(new StartFontSizes(folder, "desktop").Load());
     }
 }
