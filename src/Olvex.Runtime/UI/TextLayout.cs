@@ -11,6 +11,9 @@ public static class TextLayout
 {
     public const string Ellipsis = "…";
 
+    /// <summary>How many characters the first start that <see cref="Ellipsize"/> measures holds.</summary>
+    private const int FirstProbe = 64;
+
     /// <summary>
     /// Splits text into lines no wider than <paramref name="maxWidth"/>, breaking at spaces and
     /// newlines; a word wider than the line is broken between characters.
@@ -49,10 +52,20 @@ public static class TextLayout
     }
 
     /// <summary>The text, or its longest start that fits <paramref name="maxWidth"/> with "…" after it.</summary>
+    /// <remarks>
+    /// Only a start of the text wider than the line is searched, found by growing a start four times
+    /// at a time, so a text of megabytes costs about what its visible part costs.
+    /// </remarks>
     public static string Ellipsize(string text, float maxWidth, Func<string, float> measure)
     {
-        if (measure(text) <= maxWidth) return text;
-        var stops = TextElementStops(text);
+        List<int> stops;
+        for (int elements = FirstProbe; ; elements *= 4)
+        {
+            stops = TextElementStops(text, elements);
+            bool whole = stops[^1] == text.Length;
+            if (measure(whole ? text : text[..stops[^1]]) > maxWidth) break;
+            if (whole) return text;
+        }
         int lo = 0, hi = stops.Count - 1;
         while (lo < hi)
         {
@@ -78,11 +91,11 @@ public static class TextLayout
     }
 
     /// <summary>Offsets where a cut does not split a character (surrogate pairs, combining marks).</summary>
-    private static List<int> TextElementStops(string text)
+    private static List<int> TextElementStops(string text, int most = int.MaxValue)
     {
         var stops = new List<int> { 0 };
         var e = StringInfo.GetTextElementEnumerator(text);
-        while (e.MoveNext()) stops.Add(e.ElementIndex + ((string)e.Current).Length);
+        while (stops.Count <= most && e.MoveNext()) stops.Add(e.ElementIndex + ((string)e.Current).Length);
         return stops;
     }
 }
