@@ -33,10 +33,13 @@ case "$build" in
     # Both programs compiled to native code; the trimming and AOT analysis warnings fail the
     # publish (TreatWarningsAsErrors), so nothing the compiler cannot see is left to reflection.
     # The service is a program of its own beside the app (the app holds it too, for --demo).
-    dotnet publish src/Olvex.View.Desktop/Olvex.View.Desktop.csproj -c Release -r linux-x64 \
-      -p:PublishAot=true -p:SatelliteResourceLanguages=en -nologo -v q -o "$app"
-    dotnet publish src/Olvex.View.Service/Olvex.View.Service.csproj -c Release -r linux-x64 \
-      -p:PublishAot=true -p:SatelliteResourceLanguages=en -nologo -v q -o "$out/service"
+    # Compiled for x86-64-v3 (AVX2, BMI2, FMA: x86 processors since about 2013-2015), as the JIT
+    # compiles for the machine it runs on: for the baseline x86-64-v2 the picture decode (mip
+    # chain, vector code) took up to twice as long as under the JIT. On an older processor the
+    # programs stop at once with "The required instruction sets are not supported by the current CPU."
+    aot_flags=(-c Release -r linux-x64 -p:PublishAot=true -p:IlcInstructionSet=x86-64-v3 -p:SatelliteResourceLanguages=en -nologo -v q)
+    dotnet publish src/Olvex.View.Desktop/Olvex.View.Desktop.csproj "${aot_flags[@]}" -o "$app"
+    dotnet publish src/Olvex.View.Service/Olvex.View.Service.csproj "${aot_flags[@]}" -o "$out/service"
     cp "$out/service/olvex-view-service" "$app/"
     # The symbols the linker split off stay out of the package, beside it for a debugger; so do
     # the JIT build's leftovers of the service project the app references.
@@ -47,6 +50,9 @@ case "$build" in
     rm -f "$app"/*.pdb "$app"/*.runtimeconfig.json "$app"/*.deps.json
     # What the launcher reads ahead (see below): the program and the libraries the first frame needs.
     preread_files="olvex-view libraylib.so"
+    cpu_note="
+ .
+ It needs an x86-64 processor with AVX2 (x86-64-v3)."
     ;;
   readytorun)
     # Not trimmed: the embedded reference service (ASP.NET Core) and the JSON and configuration
@@ -64,6 +70,7 @@ case "$build" in
     rm -f "$app/libcoreclrtraceptprovider.so"
     preread_files="libhostfxr.so olvex-view.deps.json libhostpolicy.so libcoreclr.so System.Private.CoreLib.dll
       olvex-view.r2r.dll libclrjit.so libSystem.Native.so olvex-view.dll"
+    cpu_note=""
     ;;
   *)
     echo "package.sh: OLVEX_PACKAGE_BUILD is \"$build\"; it takes aot or readytorun" >&2
@@ -157,7 +164,7 @@ Description: look at the 360-degree panoramas your organisation publishes
  Olvex View signs in to an organisation's panorama service, lists its clients,
  projects and views, and shows each view as a panorama to look around in,
  with a simulated gyroscope and side-by-side stereo for phone VR viewers.
- It opens olvex-view: links and QR codes straight at a project or view.
+ It opens olvex-view: links and QR codes straight at a project or view.${cpu_note}
 EOF
 
 chmod -R u+rwX,go+rX,go-w "$root"

@@ -46,7 +46,7 @@ internal static class FailedPanoramas
         Thread.Sleep(3000);
         double last = app.RssMiB();
         Console.WriteLine($"failed: after {after.Count} failed views, on the grid: {string.Join(" ", after.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))} MiB " +
-            $"(last {100 * (after[^1] - baseline) / baseline:+0;-0}% of the baseline); the sound panorama opened at full resolution, then {last:F0} MiB on the grid; peak {app.PeakRssMiB():F0} MiB");
+            $"(last {100 * (after[^1] - baseline) / baseline:+0;-0;0}% of the baseline); the sound panorama opened at full resolution, then {last:F0} MiB on the grid; peak {app.PeakRssMiB():F0} MiB");
     }
 
     private static void WaitForText(AppProcess app, string text, double seconds = 60)

@@ -120,7 +120,7 @@ internal static class ProcessRuns
         toFull.Sort();
         Console.WriteLine($"process: tap on the card to the 8192x4096 panorama at full resolution: median {toFull[toFull.Count / 2]:F0} ms, slowest {toFull[^1]:F0} ms (through the service, polled every 10 ms)");
         Console.WriteLine($"process: RSS on the grid before any view {baseline:F0} MiB; after each of {cycles} views closed: {string.Join(" ", rss.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))} MiB; " +
-            $"last {100 * (rss[^1] - baseline) / baseline:+0;-0}% of the baseline, peak {app.PeakRssMiB():F0} MiB");
+            $"last {100 * (rss[^1] - baseline) / baseline:+0;-0;0}% of the baseline, peak {app.PeakRssMiB():F0} MiB");
         // The app logs how long the frame waited for each panorama's memory to be given back.
         var returns = app.LogLines("memory was given back in")
             .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"given back in (\d+) ms"))

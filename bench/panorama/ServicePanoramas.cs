@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
 using Olvex.Runtime.Http;
 using Olvex.View.Desktop.Platform.Http;
@@ -47,7 +48,11 @@ internal sealed class ServicePanoramas : IAsyncDisposable
 
     private async Task SignInAsync(string password)
     {
-        var json = JsonSerializer.Serialize(new { Email = service.DemoEmail, Password = password, RememberMe = true, DeviceId = "bench", DeviceName = "bench" });
+        // Written without reflection, so the benchmark also runs compiled ahead of time like the package.
+        var json = new JsonObject
+        {
+            ["Email"] = service.DemoEmail, ["Password"] = password, ["RememberMe"] = true, ["DeviceId"] = "bench", ["DeviceName"] = "bench",
+        }.ToJsonString();
         var request = new HttpRequestData("POST", Url("v2/signin"))
         {
             Body = Encoding.ASCII.GetBytes(Uri.EscapeDataString(json)),

@@ -58,7 +58,9 @@ public sealed partial class YieldingWorkers : TaskScheduler, IDisposable
                 // An older C library: the threads keep the usual priority.
             }
         }
-        foreach (var task in queue.GetConsumingEnumerable()) TryExecuteTask(task);
+        // Not GetConsumingEnumerable: its enumerator holds the last task while it waits for the
+        // next, and with it whatever the task's work captured (a decoded picture's whole buffer).
+        while (queue.TryTake(out var task, Timeout.Infinite)) TryExecuteTask(task);
     }
 
     protected override void QueueTask(Task task)

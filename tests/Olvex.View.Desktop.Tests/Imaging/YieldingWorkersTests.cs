@@ -33,4 +33,33 @@ public sealed class YieldingWorkersTests
         Assert.Equal(callerNice < 10, workers.Yielding);
         Assert.All(nices.Values, nice => Assert.Equal(Math.Max(10, callerNice), nice));
     }
+
+    /// <summary>Runs a split over the workers whose body captures a buffer, as the split decode's does; returns the buffer, weakly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<byte[]> SplitCapturing(TaskScheduler workers)
+    {
+        var buffer = new byte[4096];
+        Parallel.For(0, 64, new ParallelOptions { MaxDegreeOfParallelism = 4, TaskScheduler = workers }, i => buffer[i] = 1);
+        return new WeakReference<byte[]>(buffer);
+    }
+
+    [Fact]
+    public void Finished_work_leaves_nothing_it_captured_behind_on_the_waiting_workers()
+    {
+        using var workers = new YieldingWorkers(4);
+        var buffer = SplitCapturing(workers);
+
+        // The workers go back to waiting a moment after the split returns; until then they may still hold it.
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        bool collected;
+        do
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            collected = !buffer.TryGetTarget(out _);
+            if (!collected) Thread.Sleep(10);
+        }
+        while (!collected && DateTime.UtcNow < deadline);
+        Assert.True(collected, "a waiting worker still holds the last work and the buffer it captured");
+    }
 }
