@@ -78,6 +78,25 @@ if [ "${OLVEX_PACKAGE_BUILD:-aot}" = aot ]; then
   done
   leftovers="$(cd /usr/lib/olvex-view && ls -- *.dll libcoreclr.so libclrjit.so 2>/dev/null | head -n 3)"
   [ -z "$leftovers" ] || fail "the package built ahead of time still holds $leftovers"
+  # On a processor without x86-64-v3's features the launchers run the x86-64-v2 programs: seen
+  # here with a processor description that lacks AVX2 laid over /proc/cpuinfo (needs root).
+  version_line="$(/usr/bin/olvex-view --version 2>&1 | head -n 1)"
+  for program in olvex-view olvex-view-service; do
+    file -b "/usr/lib/olvex-view/$program.x86-64-v2" | grep -q '^ELF 64-bit LSB pie executable' \
+      || fail "/usr/lib/olvex-view/$program.x86-64-v2 is not a native program"
+  done
+  if [ "$(id -u)" -eq 0 ] && command -v unshare >/dev/null; then
+    sed 's/ avx2 / /' /proc/cpuinfo >"$work/cpuinfo-v2"
+    unshare -m sh -c "mount --bind '$work/cpuinfo-v2' /proc/cpuinfo && sh -x /usr/bin/olvex-view --version" >"$work/launch-v2.txt" 2>&1
+    grep -q '^+ exec /usr/lib/olvex-view/olvex-view.x86-64-v2 --version' "$work/launch-v2.txt" \
+      || { cat "$work/launch-v2.txt"; fail "the launcher did not choose the x86-64-v2 program without AVX2"; }
+    grep -qxF "$version_line" "$work/launch-v2.txt" \
+      || { cat "$work/launch-v2.txt"; fail "the x86-64-v2 program did not print the version the other one does"; }
+    if grep -m 1 '^flags' /proc/cpuinfo | grep -qw avx2; then
+      sh -x /usr/bin/olvex-view --version 2>&1 | grep -q '^+ exec /usr/lib/olvex-view/olvex-view --version' \
+        || fail "the launcher did not choose the x86-64-v3 program on this processor with AVX2"
+    fi
+  fi
 fi
 
 # The installed programs as a user runs them, each with a home of its own, the app under Xvfb when

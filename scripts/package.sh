@@ -33,26 +33,44 @@ case "$build" in
     # Both programs compiled to native code; the trimming and AOT analysis warnings fail the
     # publish (TreatWarningsAsErrors), so nothing the compiler cannot see is left to reflection.
     # The service is a program of its own beside the app (the app holds it too, for --demo).
-    # Compiled for x86-64-v3 (AVX2, BMI2, FMA: x86 processors since about 2013-2015), as the JIT
-    # compiles for the machine it runs on: for the baseline x86-64-v2 the picture decode (mip
-    # chain, vector code) took up to twice as long as under the JIT. On an older processor the
-    # programs stop at once with "The required instruction sets are not supported by the current CPU."
-    aot_flags=(-c Release -r linux-x64 -p:PublishAot=true -p:IlcInstructionSet=x86-64-v3 -p:SatelliteResourceLanguages=en -nologo -v q)
-    dotnet publish src/Olvex.View.Desktop/Olvex.View.Desktop.csproj "${aot_flags[@]}" -o "$app"
-    dotnet publish src/Olvex.View.Service/Olvex.View.Service.csproj "${aot_flags[@]}" -o "$out/service"
-    cp "$out/service/olvex-view-service" "$app/"
-    # The symbols the linker split off stay out of the package, beside it for a debugger; so do
-    # the JIT build's leftovers of the service project the app references.
-    rm -rf "$out/symbols"
+    # Compiled twice. For x86-64-v3 (AVX2, BMI2, FMA: x86 processors since about 2013-2015), as the
+    # JIT compiles for the machine it runs on: for the baseline x86-64-v2 the picture decode (mip
+    # chain, vector code) took up to twice as long as under the JIT. And for that baseline, as
+    # PROGRAM.x86-64-v2 beside each, which the launchers run on a processor without those (a v3
+    # program there stops at once: "The required instruction sets are not supported by the
+    # current CPU.").
+    aot_flags=(-c Release -r linux-x64 -p:PublishAot=true -p:SatelliteResourceLanguages=en -nologo -v q)
+    rm -rf "$out/symbols" "$out/service" "$out/baseline"
     mkdir -p "$out/symbols"
-    mv "$app"/*.dbg "$out/service"/*.dbg "$out/symbols/"
-    rm -rf "$out/service"
+    for level in baseline v3; do
+      level_flags=()
+      if [ "$level" = v3 ]; then level_flags=(-p:IlcInstructionSet=x86-64-v3); fi
+      # The native compiler's intermediate files do not tell one instruction set from the other.
+      find src samples -path '*/obj/Release/net10.0/linux-x64' -prune -exec rm -rf {} +
+      target="$app"
+      if [ "$level" = baseline ]; then target="$out/baseline"; fi
+      dotnet publish src/Olvex.View.Desktop/Olvex.View.Desktop.csproj "${aot_flags[@]}" "${level_flags[@]}" -o "$target"
+      dotnet publish src/Olvex.View.Service/Olvex.View.Service.csproj "${aot_flags[@]}" "${level_flags[@]}" -o "$out/service"
+      cp "$out/service/olvex-view-service" "$target/"
+      # The symbols the linker split off stay out of the package, beside it for a debugger; so do
+      # the JIT build's leftovers of the service project the app references.
+      for dbg in "$target"/*.dbg "$out/service"/*.dbg; do
+        name="$(basename "$dbg" .dbg)"
+        if [ "$level" = baseline ]; then name="$name.x86-64-v2"; fi
+        mv "$dbg" "$out/symbols/$name.dbg"
+      done
+      rm -rf "$out/service"
+    done
+    for program in olvex-view olvex-view-service; do
+      mv "$out/baseline/$program" "$app/$program.x86-64-v2"
+    done
+    rm -rf "$out/baseline"
     rm -f "$app"/*.pdb "$app"/*.runtimeconfig.json "$app"/*.deps.json
     # What the launcher reads ahead (see below): the program and the libraries the first frame needs.
     preread_files="olvex-view libraylib.so"
     cpu_note="
  .
- It needs an x86-64 processor with AVX2 (x86-64-v3)."
+ It is compiled for x86-64-v3 (AVX2) and, for older processors, for x86-64-v2."
     ;;
   readytorun)
     # Not trimmed: the embedded reference service (ASP.NET Core) and the JSON and configuration
@@ -112,8 +130,19 @@ for tool in olvex-view olvex-view-service; do
     echo '#!/bin/sh'
     echo 'GLIBC_TUNABLES="${GLIBC_TUNABLES:+$GLIBC_TUNABLES:}glibc.malloc.hugetlb=1"'
     echo 'export GLIBC_TUNABLES'
+    if [ "$build" = aot ]; then
+      # The program for x86-64-v3 where the processor has every feature of that level, else
+      # the one for x86-64-v2.
+      echo "program=/usr/lib/olvex-view/$tool"
+      echo 'flags=" $(grep -m 1 "^flags" /proc/cpuinfo 2>/dev/null | cut -d: -f2) "'
+      echo 'for feature in avx avx2 bmi1 bmi2 f16c fma abm movbe xsave; do'
+      echo '  case "$flags" in *" $feature "*) ;; *) program="$program.x86-64-v2"; break ;; esac'
+      echo 'done'
+    else
+      echo "program=/usr/lib/olvex-view/$tool"
+    fi
     if [ "$tool" = olvex-view ]; then echo "cat$preread >/dev/null 2>&1 &"; fi
-    echo "exec /usr/lib/olvex-view/$tool \"\$@\""
+    echo 'exec "$program" "$@"'
   } > "$root/usr/bin/$tool"
   chmod 755 "$root/usr/bin/$tool"
 done
