@@ -6,10 +6,12 @@
 # installed programs as a user would: olvex-view-service seeds a data folder, prints and writes
 # its QR codes, adds a user, copies its database and serves; olvex-view signs in to that service,
 # lists its projects and opens a view's QR link to the panorama at full resolution; and
-# olvex-view --demo lists the projects of its embedded service (both driven through the app's
-# automation channel by scripts/automation.py). A package built ahead of time (the default of
-# scripts/package.sh) must hold native programs and no .NET assemblies. Removes the package again
-# at the end unless KEEP_PACKAGE=1. Needs python3 besides the package's own dependencies.
+# olvex-view --demo lists the projects of its embedded service, keeps a remembered session in the
+# Secret Service (a throw-away gnome-keyring) and signs in with it at the next start (all driven
+# through the app's automation channel by scripts/automation.py). A package built ahead of time
+# (the default of scripts/package.sh) must hold native programs and no .NET assemblies. Removes the
+# package again at the end unless KEEP_PACKAGE=1. Needs python3, dbus and gnome-keyring besides the
+# package's own dependencies.
 # Ends with "package check: passed" (exit 0) or "package check: failed" (exit 1).
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -159,9 +161,53 @@ else
 REQUESTS
 fi
 stop "$demo_pid"
+
+# A remembered session is kept in the Secret Service (a throw-away keyring on a session bus of its
+# own), and the next start signs in with it silently and lists the projects.
+if command -v dbus-run-session >/dev/null 2>&1 && command -v gnome-keyring-daemon >/dev/null 2>&1; then
+  cat >"$work/keyring-run.sh" <<'KEYRING'
+set -u
+work="$1"; home="$work/keyring-home"; mkdir -p "$home/run"; chmod 700 "$home/run"
+export HOME="$home" XDG_RUNTIME_DIR="$home/run" XDG_STATE_HOME="$home/state" XDG_DATA_HOME="$home/data" \
+  XDG_CONFIG_HOME="$home/config" XDG_CACHE_HOME="$home/cache"
+eval "$(printf 'olvex-check\n' | gnome-keyring-daemon --unlock --components=secrets 2>/dev/null)"
+eval "$(gnome-keyring-daemon --start --components=secrets 2>/dev/null)"
+app=(olvex-view --demo --data "$work/keyring-data" --automation "$work/keyring.sock")
+if [ -z "${DISPLAY:-}" ]; then app=(xvfb-run -a -s "-screen 0 1280x800x24" "${app[@]}"); fi
+drive() { python3 scripts/automation.py "$work/keyring.sock" >>"$work/drive.log" 2>&1; }
+(cd / && exec timeout 180 "${app[@]}") >"$work/keyring-1.txt" 2>&1 &
+first=$!
+until=$((SECONDS + 60))
+while [ $SECONDS -lt $until ] && ! grep -q '^Demo account: .* password: ' "$work/keyring-1.txt"; do sleep 0.2; done
+password="$(grep -m 1 '^Demo account: .* password: ' "$work/keyring-1.txt" | sed 's/.* password: //')"
+drive <<REQUESTS || { echo "the first start did not sign in"; kill $first; exit 1; }
+{"cmd": "waitFor", "path": "*/EmailField", "active": true, "timeoutSeconds": 60}
+{"cmd": "type", "path": "*/EmailField", "text": "demo@olvex.example"}
+{"cmd": "type", "path": "*/PasswordField", "text": "$password"}
+{"cmd": "click", "path": "*/SignInButton"}
+{"cmd": "waitFor", "path": "*/ProjectList/Content/Uncategorised", "active": true, "timeoutSeconds": 60}
+{"cmd": "quit"}
+REQUESTS
+wait $first
+rm -f "$work/keyring.sock"
+(cd / && exec timeout 180 "${app[@]}") >"$work/keyring-2.txt" 2>&1 &
+second=$!
+drive <<REQUESTS || { echo "the next start did not sign in silently"; kill $second; exit 1; }
+{"cmd": "waitFor", "path": "*/ProjectList/Content/Uncategorised", "active": true, "timeoutSeconds": 60}
+{"cmd": "quit"}
+REQUESTS
+wait $second
+KEYRING
+  dbus-run-session -- bash "$work/keyring-run.sh" "$work" >"$work/keyring.txt" 2>&1 \
+    || { tail -n 20 "$work/keyring.txt" "$work/keyring-1.txt" "$work/keyring-2.txt" "$work/drive.log"; fail "olvex-view did not keep a remembered session in the Secret Service"; }
+  grep -q 'Credentials are kept by the Secret Service' "$work/keyring-1.txt" \
+    || fail "olvex-view did not reach the Secret Service: $(grep -m 1 -i 'credential' "$work/keyring-1.txt")"
+else
+  fail "dbus-run-session and gnome-keyring-daemon are needed to check the credential store"
+fi
 # An answer the app could not read (a JSON answer written wrong, a member the compiler left out)
 # shows as an error in its log, even where the screen carries on.
-for log in "$work/app.txt" "$work/demo.txt"; do
+for log in "$work/app.txt" "$work/demo.txt" "$work/keyring-1.txt" "$work/keyring-2.txt"; do
   error="$(grep -m 1 ' fail: ' "$log" 2>/dev/null)"
   [ -z "$error" ] || fail "olvex-view logged an error: $error"
 done
