@@ -45,6 +45,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly ILogger? log;
     private WorkerShaderWarmup? worker;
     private bool workerTried, workerNoted;
+    private readonly UiWarmUpSprites uiSprites;
 
     public SceneRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer, ILogger? log = null)
     {
@@ -56,6 +57,7 @@ public sealed class SceneRenderer : IDisposable
         stereo = new StereoRenderer(panorama);
         ui = new UiRenderer(textures, fonts, measurer, shapes);
         vrButtons = new VrButtonPainter(shapes);
+        uiSprites = new UiWarmUpSprites(textures);
     }
 
     public TextureUploader Textures => textures;
@@ -153,6 +155,11 @@ public sealed class SceneRenderer : IDisposable
             stereo.Compile();
             return false;
         }
+        if (!uiSprites.Prepared)
+        {
+            uiSprites.PrepareStep();
+            return false;
+        }
         if (!workerTried)
         {
             workerTried = true;
@@ -164,6 +171,7 @@ public sealed class SceneRenderer : IDisposable
             if (!w.Finished && w.Age < WorkerPatience) return false;
             if (!workerNoted) NoteWorker(w);
         }
+        uiSprites.Release();
         return !panorama.WarmedUp ? panorama.WarmUpStep() : stereo.WarmUpStep();
     }
 
@@ -171,7 +179,8 @@ public sealed class SceneRenderer : IDisposable
     {
         var (program, pictures, target) = panorama.WarmUpObjects();
         if (target is not { } rt || program == 0) return;
-        var draws = new ShaderWarmupDraws(program, pictures, rt.Texture.Id, rt.Depth.Id, stereo.DistortionProgram, stereo.WarmUpEyeTexture());
+        var draws = new ShaderWarmupDraws(program, pictures, rt.Texture.Id, rt.Depth.Id, stereo.DistortionProgram, stereo.WarmUpEyeTexture(),
+            [Rlgl.GetShaderIdDefault(), shapes.Program], [Rlgl.GetTextureIdDefault(), .. uiSprites.TextureIds()]);
         worker = WorkerShaderWarmup.TryStart(draws, out var why);
         if (worker is null)
         {
@@ -292,6 +301,7 @@ public sealed class SceneRenderer : IDisposable
     {
         // The worker's context shares this one's objects: it goes first.
         worker?.Dispose();
+        uiSprites.Dispose();
         stereo.Dispose();
         panorama.Dispose();
         shapes.Dispose();

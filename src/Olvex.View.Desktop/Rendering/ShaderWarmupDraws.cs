@@ -11,5 +11,8 @@ namespace Olvex.View.Desktop.Rendering;
 /// <param name="TargetDepth">That render texture's depth renderbuffer.</param>
 /// <param name="DistortionProgram">The lens-correction shader (0: none), drawn with <paramref name="EyeTexture"/>.</param>
 /// <param name="EyeTexture">A texture filtered as the stereo eyes' texture is.</param>
+/// <param name="UiPrograms">The shaders the UI draws with (blended, into the window).</param>
+/// <param name="UiTextures">Textures of every kind the UI draws with them.</param>
 public sealed record ShaderWarmupDraws(
-    uint PanoramaProgram, IReadOnlyList<uint> PictureTextures, uint TargetColour, uint TargetDepth, uint DistortionProgram, uint EyeTexture);
+    uint PanoramaProgram, IReadOnlyList<uint> PictureTextures, uint TargetColour, uint TargetDepth, uint DistortionProgram, uint EyeTexture,
+    IReadOnlyList<uint> UiPrograms, IReadOnlyList<uint> UiTextures);

@@ -49,6 +49,8 @@ internal sealed unsafe class WorkerGlCalls
     public readonly delegate* unmanaged<byte, void> DepthMask;
     public readonly delegate* unmanaged<int, void> CullFace;
     public readonly delegate* unmanaged<int, void> FrontFace;
+    public readonly delegate* unmanaged<int, int, int, int, void> Scissor;
+    public readonly delegate* unmanaged<int, void> Clear;
 
     public WorkerGlCalls(nint lib)
     {
@@ -100,5 +102,7 @@ internal sealed unsafe class WorkerGlCalls
         DepthMask = (delegate* unmanaged<byte, void>)Export("glDepthMask");
         CullFace = (delegate* unmanaged<int, void>)Export("glCullFace");
         FrontFace = (delegate* unmanaged<int, void>)Export("glFrontFace");
+        Scissor = (delegate* unmanaged<int, int, int, int, void>)Export("glScissor");
+        Clear = (delegate* unmanaged<int, void>)Export("glClear");
     }
 }

@@ -27,7 +27,7 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
     private const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StaticDraw = 0x88E4;
     private const int Float = 0x1406, UnsignedByte = 0x1401, UnsignedInt = 0x1405, Triangles = 0x0004, Texture2D = 0x0DE1;
     private const int Framebuffer = 0x8D40, ColourAttachment = 0x8CE0, DepthAttachment = 0x8D00, Renderbuffer = 0x8D41, FramebufferComplete = 0x8CD5;
-    private const int Blend = 0x0BE2, CullFace = 0x0B44;
+    private const int Blend = 0x0BE2, CullFace = 0x0B44, ScissorTest = 0x0C11, ColourBufferBit = 0x4000, DepthBufferBit = 0x100;
     private const int Side = 16;
 
     private readonly WorkerGlCalls gl;
@@ -202,7 +202,9 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
             bool targetComplete = gl.CheckFramebufferStatus(Framebuffer) == FramebufferComplete;
             // The drawing thread's settings (rlgl's, such as seamless cube maps) are part of what the driver compiles for.
             state.Apply(gl);
+            DrawUi(buffers);
             gl.Disable(Blend);
+            gl.Disable(ScissorTest);
             // The panorama is drawn into render textures (stereo eyes, checks) and into the window.
             foreach (uint target in targetComplete ? new[] { framebuffer, 0u } : [0u])
             {
@@ -242,6 +244,37 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
             gl.DeleteVertexArrays(1, &vertexArray);
             gl.DeleteBuffers(4, buffers);
             gl.Finish();
+        }
+    }
+
+    /// <summary>
+    /// The UI's draws into the window: a clear of part of it (a frame redrawn in parts clears
+    /// each box it redraws; the driver clears a part by drawing), then each of its shaders with
+    /// each kind of texture, blended as the UI is.
+    /// </summary>
+    private void DrawUi(uint* buffers)
+    {
+        gl.BindFramebuffer(Framebuffer, 0);
+        gl.Viewport(0, 0, Side, Side);
+        gl.Enable(ScissorTest);
+        gl.Scissor(0, 0, Side / 2, Side / 2);
+        gl.Clear(ColourBufferBit | DepthBufferBit);
+        gl.Finish();
+        Interlocked.Increment(ref drawn);
+        gl.Disable(ScissorTest);
+        gl.Enable(Blend);
+        gl.Enable(CullFace);
+        foreach (uint program in draws.UiPrograms)
+        {
+            if (!Attach(program, buffers)) continue;
+            foreach (uint texture in draws.UiTextures)
+            {
+                if (cancelled) return;
+                gl.BindTexture(Texture2D, texture);
+                gl.DrawElements(Triangles, 6, UnsignedInt, null);
+                gl.Finish();
+                Interlocked.Increment(ref drawn);
+            }
         }
     }
 
