@@ -192,6 +192,39 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
         Fill(buffers[2], colours, 24);
         gl.BindBuffer(ElementArrayBuffer, buffers[3]);
         gl.BufferData(ElementArrayBuffer, 6 * sizeof(uint), indices, StaticDraw);
+        try
+        {
+            // The drawing thread's settings (rlgl's, such as seamless cube maps) are part of what the driver compiles for.
+            state.Apply(gl);
+            if (draws.UiPrograms.Count > 0 && DrawUi(buffers) is { } uiFailure) return uiFailure;
+            if (draws.PanoramaProgram != 0 && DrawPanorama(buffers) is { } panoramaFailure) return panoramaFailure;
+            if (draws.DistortionProgram != 0 && !cancelled)
+            {
+                gl.BindFramebuffer(Framebuffer, 0);
+                gl.Disable(Blend);
+                gl.Enable(CullFace);
+                if (!Attach(draws.DistortionProgram, buffers)) return "the lens shader has no vertex position";
+                gl.BindTexture(Texture2D, draws.EyeTexture);
+                gl.DrawElements(Triangles, 6, UnsignedInt, null);
+                gl.Finish();
+                Interlocked.Increment(ref drawn);
+            }
+            return cancelled ? "stopped" : null;
+        }
+        finally
+        {
+            gl.BindTexture(Texture2D, 0);
+            gl.UseProgram(0);
+            gl.BindVertexArray(0);
+            gl.DeleteVertexArrays(1, &vertexArray);
+            gl.DeleteBuffers(4, buffers);
+            gl.Finish();
+        }
+    }
+
+    /// <summary>The panorama shader with each picture's textures, unblended and unculled, into the render texture's attachments and into the window.</summary>
+    private string? DrawPanorama(uint* buffers)
+    {
         uint framebuffer;
         gl.GenFramebuffers(1, &framebuffer);
         try
@@ -200,18 +233,14 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
             gl.FramebufferTexture2D(Framebuffer, ColourAttachment, Texture2D, draws.TargetColour, 0);
             gl.FramebufferRenderbuffer(Framebuffer, DepthAttachment, Renderbuffer, draws.TargetDepth);
             bool targetComplete = gl.CheckFramebufferStatus(Framebuffer) == FramebufferComplete;
-            // The drawing thread's settings (rlgl's, such as seamless cube maps) are part of what the driver compiles for.
-            state.Apply(gl);
-            DrawUi(buffers);
             gl.Disable(Blend);
             gl.Disable(ScissorTest);
-            // The panorama is drawn into render textures (stereo eyes, checks) and into the window.
+            gl.Disable(CullFace);
+            if (!Attach(draws.PanoramaProgram, buffers)) return "the panorama shader has no vertex position";
             foreach (uint target in targetComplete ? new[] { framebuffer, 0u } : [0u])
             {
                 gl.BindFramebuffer(Framebuffer, target);
                 gl.Viewport(0, 0, Side, Side);
-                gl.Disable(CullFace);
-                if (!Attach(draws.PanoramaProgram, buffers)) return "the panorama shader has no vertex position";
                 foreach (uint texture in draws.PictureTextures)
                 {
                     if (cancelled) return "stopped";
@@ -222,28 +251,12 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
                     Interlocked.Increment(ref drawn);
                 }
             }
-            if (draws.DistortionProgram != 0 && !cancelled)
-            {
-                gl.BindFramebuffer(Framebuffer, 0);
-                gl.Enable(CullFace);
-                if (!Attach(draws.DistortionProgram, buffers)) return "the lens shader has no vertex position";
-                gl.BindTexture(Texture2D, draws.EyeTexture);
-                gl.DrawElements(Triangles, 6, UnsignedInt, null);
-                gl.Finish();
-                Interlocked.Increment(ref drawn);
-            }
-            gl.BindTexture(Texture2D, 0);
-            gl.UseProgram(0);
-            return cancelled ? "stopped" : targetComplete ? null : "the render texture cannot be drawn into here";
+            return targetComplete ? null : "the render texture cannot be drawn into here";
         }
         finally
         {
             gl.BindFramebuffer(Framebuffer, 0);
             gl.DeleteFramebuffers(1, &framebuffer);
-            gl.BindVertexArray(0);
-            gl.DeleteVertexArrays(1, &vertexArray);
-            gl.DeleteBuffers(4, buffers);
-            gl.Finish();
         }
     }
 
@@ -252,7 +265,7 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
     /// each box it redraws; the driver clears a part by drawing), then each of its shaders with
     /// each kind of texture, blended as the UI is.
     /// </summary>
-    private void DrawUi(uint* buffers)
+    private string? DrawUi(uint* buffers)
     {
         gl.BindFramebuffer(Framebuffer, 0);
         gl.Viewport(0, 0, Side, Side);
@@ -269,13 +282,14 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
             if (!Attach(program, buffers)) continue;
             foreach (uint texture in draws.UiTextures)
             {
-                if (cancelled) return;
+                if (cancelled) return "stopped";
                 gl.BindTexture(Texture2D, texture);
                 gl.DrawElements(Triangles, 6, UnsignedInt, null);
                 gl.Finish();
                 Interlocked.Increment(ref drawn);
             }
         }
+        return null;
     }
 
     private void Fill(uint buffer, void* data, int bytes)
