@@ -16,7 +16,7 @@ namespace Olvex.View.Desktop.Rendering;
 /// Where no such context can be made (no GLX, an indirect context, a config without pbuffers)
 /// <see cref="TryStart"/> returns null and the drawing thread compiles as it would anyway.
 /// </summary>
-public sealed unsafe class WorkerShaderWarmup : IDisposable
+public sealed unsafe partial class WorkerShaderWarmup : IDisposable
 {
     private const int GlxScreen = 0x800C, GlxFbConfigId = 0x8013, GlxDrawableType = 0x8010, GlxPbufferBit = 0x4;
     private const int GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040;
@@ -133,6 +133,7 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
     {
         try
         {
+            GiveWay();
             failure = Draw();
         }
         catch (Exception e)
@@ -322,6 +323,31 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
         var bytes = Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* text = bytes) return gl.GetAttribLocation(program, text);
     }
+
+    /// <summary>
+    /// The worker lowers its scheduling priority (nice 10), so that on a busy machine the drawing
+    /// thread and the driver's rasteriser threads get the cores first; where the system does not
+    /// let it, it keeps the usual one.
+    /// </summary>
+    private static void GiveWay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = SetPriority(PriorityOfProcess, GetThreadId(), Nice);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    private const int PriorityOfProcess = 0, Nice = 10;
+
+    [LibraryImport("libc", EntryPoint = "setpriority")]
+    private static partial int SetPriority(int which, int who, int priority);
+
+    [LibraryImport("libc", EntryPoint = "gettid")]
+    private static partial int GetThreadId();
 
     /// <summary>Stops the worker between draws and waits for it, so its context is gone before the window's.</summary>
     public void Dispose()
