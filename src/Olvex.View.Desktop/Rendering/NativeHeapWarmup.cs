@@ -12,9 +12,10 @@ namespace Olvex.View.Desktop.Rendering;
 /// the heap right before its strip is created, which is then carved out of memory that is
 /// already there. The heap serves a request from the smallest free gap that fits it, and only
 /// from its top when none does; a trim leaves the gaps that pictures before left untouched again.
-/// So while blocks wait for their strips, every other gap the driver's request would fit is held
-/// too (taken with that very request, untouched: it costs no memory), and the driver finds only
-/// the block given back. This needs
+/// So right before a block goes back, every other gap the driver's request would fit is held
+/// (taken with that very request, untouched: it costs no memory), and the driver finds only the
+/// block given back, whose first bytes stay in use until then so that no gap below it joins it.
+/// This needs
 /// glibc's malloc told to serve blocks this large from the heap (not from mappings of their own,
 /// which a free unmaps) and to keep up to twice such a block free at the heap's end; the rest goes
 /// back when <see cref="MemoryReturn"/> trims the heap.
@@ -37,10 +38,11 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     private const int Workers = 4;
 
     /// <summary>
-    /// The alignment software GL asks for a texture's storage, and what a warmed block has beyond
-    /// the driver's request: a block given back then fits that request whatever its neighbours.
+    /// The alignment software GL asks for a texture's storage; what a warmed block has beyond the
+    /// driver's request (a block given back then fits that request whatever its neighbours); and
+    /// the guard at its start that stays in use while the rest goes back.
     /// </summary>
-    private const int DriverAlignment = 64, BlockSlack = 4096;
+    private const int DriverAlignment = 64, BlockSlack = 4096, GuardBytes = 64;
 
     /// <summary>Gaps held at most for one request (a heap this fragmented keeps the rest).</summary>
     private const int MostGaps = 64;
@@ -103,28 +105,19 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
 
     /// <summary>
     /// Takes a block for each of the driver's requests of <paramref name="driverSizes"/> bytes
-    /// from the heap (none for a size beyond what the heap serves), holds the gaps that would
-    /// serve the smallest of them, and starts touching the blocks on workers; blocks still held
-    /// from before are given back first, or, while still being touched, kept instead. Call on the
-    /// drawing thread.
+    /// from the heap (none for a size beyond what the heap serves) and starts touching them on
+    /// workers; blocks still held from before are given back first, or, while still being
+    /// touched, kept instead. Call on the drawing thread.
     /// </summary>
     public void Start(IEnumerable<long> driverSizes)
     {
         if (Busy && !Touched) return;
         FreeBlocks();
-        long smallest = long.MaxValue;
         foreach (var driverBytes in driverSizes)
         {
             long bytes = driverBytes + BlockSlack;
-            if (driverBytes <= 0 || bytes > LargestBlock)
-            {
-                blocks.Add((0, 0));
-                continue;
-            }
-            blocks.Add((TakeBlock(bytes), bytes));
-            smallest = Math.Min(smallest, driverBytes);
+            blocks.Add(driverBytes <= 0 || bytes > LargestBlock ? (0, 0) : (TakeBlock(bytes), bytes));
         }
-        if (smallest != long.MaxValue) HoldGaps(smallest);
         var pieces = Pieces(blocks);
         touchedAt = 0;
         touching = pieces.Count == 0 ? null : Task.Run(() => Parallel.ForEach(pieces, new ParallelOptions { MaxDegreeOfParallelism = Workers }, Touch));
@@ -146,13 +139,14 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
         Parallel.ForEach(Pieces([block]), new ParallelOptions { MaxDegreeOfParallelism = Workers }, Touch);
         int held = gaps.Count;
         HoldGaps(driverBytes);
-        Free(block);
+        nint guard = GiveBackAllButGuard(block);
         try
         {
             return allocate();
         }
         finally
         {
+            NativeMemory.Free((void*)guard);
             ReleaseGaps(from: held);
         }
     }
@@ -216,22 +210,30 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     /// <summary>
     /// Runs <paramref name="allocate"/>, the driver's request a block was taken for (the next in
     /// the order of the sizes), right after giving that block back to the heap, so the storage is
-    /// carved out of it; the gaps held for the blocks go back with the last one. Held blocks are
-    /// out of the reach of a heap trim meanwhile (a trim gives free memory back to the system,
-    /// touched or not). Call on the drawing thread.
+    /// carved out of it. The gaps it would fit are held first (those that storage freed since
+    /// has made too) and go back with the last block. Held blocks are out of the reach of a heap
+    /// trim meanwhile (a trim gives free memory back to the system, touched or not). Call on the
+    /// drawing thread.
     /// </summary>
     public T InNextBlock<T>(Func<T> allocate)
     {
         if (!Touched || blocks.Count == 0) return allocate();
-        Free(blocks[0]);
+        var block = blocks[0];
         blocks.RemoveAt(0);
         touchedAt = Environment.TickCount64;
+        nint guard = 0;
+        if (block.Address != 0)
+        {
+            HoldGaps(block.Bytes - BlockSlack);
+            guard = GiveBackAllButGuard(block);
+        }
         try
         {
             return allocate();
         }
         finally
         {
+            if (guard != 0) NativeMemory.Free((void*)guard);
             if (blocks.Count == 0)
             {
                 touching = null;
@@ -258,6 +260,18 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
         ReleaseGaps();
         touching = null;
         touchedAt = 0;
+    }
+
+    /// <summary>
+    /// Gives a block back to the heap but for its first bytes, returned, which stay in use until
+    /// the driver has its storage: a gap freed below the block since it was taken would otherwise
+    /// join it, and the driver's storage would begin down in that gap's untouched memory.
+    /// </summary>
+    private nint GiveBackAllButGuard((nint Address, long Bytes) block)
+    {
+        Advise(block.Address, block.Bytes, MadviseNoHugePage);
+        // Shrinking keeps a block where it is and frees the rest as a gap of its own.
+        return (nint)NativeMemory.Realloc((void*)block.Address, GuardBytes);
     }
 
     /// <summary>

@@ -44,9 +44,11 @@ public sealed class RenderingNativeHeapWarmupTests
     public void The_drivers_storage_lands_in_touched_memory_not_in_gaps_a_trim_gave_back()
     {
         // On a thread of its own, whose heap this test lays out: the heap serves a request from the
-        // smallest free gap that fits, so two gaps that fit the driver's request (64-byte aligned,
-        // like software GL's) but not a warmed block would take its storage, a block given back in
-        // the middle of the heap and one given back at its top alike.
+        // smallest free gap that fits, so gaps that fit the driver's request (64-byte aligned, like
+        // software GL's) but not a warmed block would take its storage, for a block given back in
+        // the middle of the heap and for one given back at its top alike: one gap left before the
+        // picture came, one freed after its blocks were taken (storage the driver let go late),
+        // and a small one freed right below the first block, which would join it.
         const long Driver = 3 * MiB + 41_024;
         Exception? failure = null;
         var thread = new Thread(() =>
@@ -64,16 +66,18 @@ public sealed class RenderingNativeHeapWarmupTests
                 Resident(first, 64 * 1024);
                 Free(first);
 
-                nint gap1 = Alloc(Driver + 2048), pin1 = Alloc(MiB / 4), gap2 = Alloc(Driver + 2048), pin2 = Alloc(MiB / 4);
-                Assert.True(gap1 < pin1 && pin1 < gap2 && gap2 < pin2, "the heap grows upwards from its top");
-                top = pin2 + (nint)(MiB / 4);
+                nint gap1 = Alloc(Driver + 2048), pin1 = Alloc(MiB / 4), gap2 = Alloc(Driver + 2048), pin2 = Alloc(MiB / 4), below = Alloc(MiB / 4);
+                Assert.True(gap1 < pin1 && pin1 < gap2 && gap2 < pin2 && pin2 < below, "the heap grows upwards from its top");
+                top = below + (nint)(MiB / 4);
                 Free(gap1);
-                Free(gap2);
                 GiveBackToTheSystem(gap1, Driver);
-                GiveBackToTheSystem(gap2, Driver);
-                Assert.False(Resident(gap2, Driver));
 
                 warmup.Start([Driver, Driver]);
+                Free(gap2);
+                GiveBackToTheSystem(gap2, Driver);
+                Assert.False(Resident(gap2, Driver));
+                Free(below);
+                GiveBackToTheSystem(below, MiB / 4);
                 Assert.True(SpinWait.SpinUntil(() => warmup.Touched, TimeSpan.FromSeconds(10)));
                 var storage = new List<nint>();
                 for (int strip = 0; strip < 2; strip++)
