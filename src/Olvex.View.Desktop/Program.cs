@@ -101,7 +101,9 @@ public static class Program
     private static int Run(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles,
         XdgPaths paths, ILoggerFactory loggers, ILogger log, StartTrace trace, StartReadahead readahead)
     {
-        if (options.RegisterLinks) return LinkRegistration.Register(paths, log);
+        // Taken before any program is started from here.
+        var launcher = LinkRegistration.TakeLauncher();
+        if (options.RegisterLinks) return LinkRegistration.Register(paths, log, LinkRegistration.ProgramCommand(launcher));
         if (options.ScanImage is { } scanPath)
         {
             string? scanned;
@@ -163,7 +165,7 @@ public static class Program
 
         var measurer = new RaylibTextMeasurer(fonts);
         int maxTexture = Math.Min(GlLimits.MaxTextureSize(), options.MaxTextureSize ?? int.MaxValue);
-        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log, trace: frameTrace), fonts, measurer);
+        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log, trace: frameTrace), fonts, measurer, log);
         string screenshots = Path.Combine(paths.StateDirectory, "screenshots");
         trace.Mark("renderer ready");
 

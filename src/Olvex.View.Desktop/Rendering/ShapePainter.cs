@@ -27,6 +27,9 @@ public sealed class ShapePainter : IDisposable
         lineWidthLoc = Raylib.GetShaderLocation(shader, "lineWidth");
     }
 
+    /// <summary>The shader's GL program (the shader warm-up draws it ahead of the UI).</summary>
+    public uint Program => shader.Id;
+
     public void Fill(RectangleF rect, float radius, RlColor color) =>
         Draw(rect, radius, 0, piece => Raylib.DrawRectangleRec(ToRl(piece), color));
 
