@@ -165,7 +165,9 @@ public static class Program
 
         var measurer = new RaylibTextMeasurer(fonts);
         int maxTexture = Math.Min(GlLimits.MaxTextureSize(), options.MaxTextureSize ?? int.MaxValue);
-        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log, trace: frameTrace), fonts, measurer, log);
+        // The shader warm-up's note sits beside the driver's own cache; checks and galleries warm up without it.
+        string? warmUpStamp = options.Gallery || options.PanoramaTest is not null ? null : Path.Combine(paths.CacheDirectory, "shader-warm-up.txt");
+        using var renderer = new SceneRenderer(new TextureUploader(maxTexture, UploadBytesPerFrame, log, trace: frameTrace), fonts, measurer, log, warmUpStamp);
         string screenshots = Path.Combine(paths.StateDirectory, "screenshots");
         trace.Mark("renderer ready");
 

@@ -44,12 +44,18 @@ public sealed class SceneRenderer : IDisposable
     private Olvex.Runtime.Rendering.Texture2D? shownPicture;
     private readonly ILogger? log;
     private readonly List<WorkerShaderWarmup> workers = new();
+    private readonly string? warmUpStampPath;
+    private ShaderWarmupStamp? stamp;
+    private int wantedWorkers;
+    private bool? earlierWorkersCached;
     private bool workersTried, workersNoted;
     private readonly UiWarmUpSprites uiSprites;
 
-    public SceneRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer, ILogger? log = null)
+    /// <param name="warmUpStampPath">Where to note that the shader warm-up workers did their work (see <see cref="ShaderWarmupStamp"/>); null: they run at every start.</param>
+    public SceneRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer, ILogger? log = null, string? warmUpStampPath = null)
     {
         this.log = log;
+        this.warmUpStampPath = warmUpStampPath;
         this.textures = textures;
         this.fonts = fonts;
         shapes = new ShapePainter();
@@ -157,7 +163,12 @@ public sealed class SceneRenderer : IDisposable
             stereo.Compile();
             return false;
         }
-        if (!uiSprites.Prepared)
+        if (!workersTried && EarlierWorkersCached())
+        {
+            workersTried = true;
+            textures.Trace.Note("no shader warm-up workers: an earlier start's are in the driver's cache");
+        }
+        if (!workersTried && !uiSprites.Prepared)
         {
             uiSprites.PrepareStep();
             return false;
@@ -172,6 +183,15 @@ public sealed class SceneRenderer : IDisposable
         if (!workersNoted) NoteWorkers();
         uiSprites.Release();
         return !panorama.WarmedUp ? panorama.WarmUpStep() : stereo.WarmUpStep();
+    }
+
+    /// <summary>Whether an earlier start's workers drew everything with this build and driver (and so the driver's cache holds it).</summary>
+    private bool EarlierWorkersCached()
+    {
+        if (earlierWorkersCached is { } known) return known;
+        stamp = warmUpStampPath is null ? null : ShaderWarmupStamp.ForCurrentContext(warmUpStampPath);
+        earlierWorkersCached = stamp?.Holds() == true;
+        return earlierWorkersCached.Value;
     }
 
     /// <summary>
@@ -189,6 +209,7 @@ public sealed class SceneRenderer : IDisposable
         };
         if (target is { } rt && program != 0)
             parts.Add(new(program, pictures, rt.Texture.Id, rt.Depth.Id, 0, 0, [], []));
+        wantedWorkers = parts.Count;
         foreach (var part in parts)
         {
             if (WorkerShaderWarmup.TryStart(part, out var why) is { } started)
@@ -212,6 +233,7 @@ public sealed class SceneRenderer : IDisposable
             textures.Trace.Note(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"shader warm-up worker {outcome}: {w.Drawn} draws in {ms:F0} ms"));
             log?.LogInformation("Shader warm-up on a worker context: {Outcome}, {Draws} draws in {Ms:F0} ms.", outcome, w.Drawn, ms);
         }
+        if (workers.Count == wantedWorkers && workers.TrueForAll(w => w.Finished && w.Failure is null)) stamp?.Write();
     }
 
     /// <summary>Whether the shaders that a panorama and the stereo view need are built and warmed (see <see cref="Idle"/>).</summary>
