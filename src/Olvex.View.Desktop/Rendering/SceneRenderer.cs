@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Stopwatch sinceFontSurvey = new();
     private readonly Stopwatch firstFrame = new();
     private readonly TextureUploader textures;
+    private readonly UiBatch batch;
     private readonly ShapePainter shapes;
     private readonly PanoramaRenderer panorama;
     private readonly StereoRenderer stereo;
@@ -46,10 +47,13 @@ public sealed class SceneRenderer : IDisposable
     {
         this.textures = textures;
         this.fonts = fonts;
-        shapes = new ShapePainter();
+        batch = new UiBatch();
+        shapes = new ShapePainter(batch);
+        // A font's texture unloaded to make room goes after the quads that still sample it.
+        fonts.BeforeUnload = batch.Flush;
         panorama = new PanoramaRenderer(textures);
         stereo = new StereoRenderer(panorama);
-        ui = new UiRenderer(textures, fonts, measurer, shapes);
+        ui = new UiRenderer(textures, fonts, measurer, batch, shapes);
         vrButtons = new VrButtonPainter(shapes);
     }
 
@@ -240,7 +244,7 @@ public sealed class SceneRenderer : IDisposable
     {
         stereo.Dispose();
         panorama.Dispose();
-        shapes.Dispose();
+        batch.Dispose();
         textures.Dispose();
     }
 }

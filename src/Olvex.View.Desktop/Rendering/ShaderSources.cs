@@ -3,16 +3,41 @@ namespace Olvex.View.Desktop.Rendering;
 /// <summary>GLSL 3.30 shaders; raylib's default vertex shader feeds those without their own.</summary>
 internal static class ShaderSources
 {
-    /// <summary>Rounded rectangles, outlines and circles with smooth edges, textured or plain.</summary>
-    public const string Shape = """
+    /// <summary>The UI's quads as raylib's own vertex shader places them, each with the shape it belongs to.</summary>
+    public const string UiVertex = """
+        #version 330
+        layout(location = 0) in vec2 position;
+        layout(location = 1) in vec2 texCoord;
+        layout(location = 2) in vec4 color;
+        layout(location = 3) in vec4 shape;
+        layout(location = 4) in vec2 edge;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec4 shapeRect;
+        flat out vec2 shapeEdge;
+
+        void main()
+        {
+            fragTexCoord = texCoord;
+            fragColor = color;
+            shapeRect = shape;
+            shapeEdge = edge;
+            gl_Position = mvp * vec4(position, -0.5, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The UI's quads, textured or plain; a quad on the edge of a rounded rectangle, outline or
+    /// circle is smoothed by how much of each pixel the shape covers.
+    /// </summary>
+    public const string Ui = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in vec4 shapeRect;   // left, bottom, width, height in framebuffer pixels
+        flat in vec2 shapeEdge;   // corner radius (below 0: a plain quad), outline width (0 fills the shape)
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 shapeRect;   // left, bottom, width, height in framebuffer pixels
-        uniform float radius;
-        uniform float lineWidth;  // 0 fills the shape
         out vec4 finalColor;
 
         float roundedBox(vec2 p, vec2 halfSize, float r)
@@ -23,11 +48,13 @@ internal static class ShaderSources
 
         void main()
         {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            if (shapeEdge.x < 0.0) return;
+            float radius = shapeEdge.x, lineWidth = shapeEdge.y;
             vec2 halfSize = shapeRect.zw * 0.5;
             float d = roundedBox(gl_FragCoord.xy - (shapeRect.xy + halfSize), halfSize, radius);
             float coverage = clamp(0.5 - d, 0.0, 1.0);
             if (lineWidth > 0.0) coverage *= clamp(d + lineWidth + 0.5, 0.0, 1.0);
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             finalColor.a *= coverage;
         }
         """;
