@@ -5,7 +5,8 @@
 # the desktop entry opens the app's window (under Xvfb when there is no display). Then it runs the
 # installed programs as a user would: olvex-view-service seeds a data folder, prints and writes
 # its QR codes, adds a user, copies its database and serves; olvex-view signs in to that service,
-# lists its projects and opens a view's QR link to the panorama at full resolution; and
+# lists its projects and opens a view's QR link to the panorama at full resolution;
+# olvex-view --register-links names the /usr/bin launcher as the link handler; and
 # olvex-view --demo lists the projects of its embedded service, keeps a remembered session in the
 # Secret Service (a throw-away gnome-keyring) and signs in with it at the next start (all driven
 # through the app's automation channel by scripts/automation.py). A package built ahead of time
@@ -99,6 +100,15 @@ if [ "${OLVEX_PACKAGE_BUILD:-aot}" = aot ]; then
   fi
 fi
 
+# --register-links names the launcher the user ran, which picks the program for this processor,
+# never the program under /usr/lib.
+links_home="$work/links-home"
+(cd / && env HOME="$links_home" XDG_DATA_HOME="$links_home/data" XDG_STATE_HOME="$links_home/state" \
+  XDG_CONFIG_HOME="$links_home/config" XDG_CACHE_HOME="$links_home/cache" timeout 60 olvex-view --register-links) >"$work/links.txt" 2>&1 \
+  || { tail -n 20 "$work/links.txt"; fail "olvex-view --register-links did not run"; }
+links_exec="$(sed -n 's/^Exec=//p' "$links_home/data/applications/olvex-view.desktop" 2>/dev/null)"
+[ "$links_exec" = '"/usr/bin/olvex-view" %u' ] || fail "olvex-view --register-links registered \"$links_exec\", not the launcher /usr/bin/olvex-view"
+
 # The installed programs as a user runs them, each with a home of its own, the app under Xvfb when
 # there is no display. The service listens on a free port; the demo's embedded one on port 5001.
 # It ends in exec: run it in a subshell, "( user_run ... )", or in the background, where $! is then
@@ -164,25 +174,10 @@ REQUESTS
 fi
 stop "$serve_pid"
 
-user_run "$work/demo-home" olvex-view --demo --data "$work/demo-data" --automation "$work/demo.sock" >"$work/demo.txt" 2>&1 &
-demo_pid=$!
-demo_password="$(wait_for_line "$work/demo.txt" '^Demo account: .* password: ' 60 | sed 's/.* password: //')"
-if [ -z "$demo_password" ]; then
-  tail -n 20 "$work/demo.txt"; fail "olvex-view --demo did not start its service"
-else
-  drive "$work/demo.sock" <<REQUESTS || { tail -n 20 "$work/demo.txt" "$work/drive.log"; fail "olvex-view --demo did not sign in and list the projects"; }
-{"cmd": "waitFor", "path": "*/EmailField", "active": true, "timeoutSeconds": 60}
-{"cmd": "type", "path": "*/EmailField", "text": "demo@olvex.example"}
-{"cmd": "type", "path": "*/PasswordField", "text": "$demo_password"}
-{"cmd": "click", "path": "*/SignInButton"}
-{"cmd": "waitFor", "path": "*/ProjectList/Content/Uncategorised", "active": true, "timeoutSeconds": 60}
-{"cmd": "quit"}
-REQUESTS
-fi
-stop "$demo_pid"
-
-# A remembered session is kept in the Secret Service (a throw-away keyring on a session bus of its
-# own), and the next start signs in with it silently and lists the projects.
+# olvex-view --demo starts its embedded service, signs in and lists its projects, and keeps the
+# remembered session in the Secret Service (a throw-away keyring on a session bus of its own); the
+# next start signs in with it silently and lists the projects. The script below runs both starts
+# inside that session and says by its exit code which step did not happen.
 if command -v dbus-run-session >/dev/null 2>&1 && command -v gnome-keyring-daemon >/dev/null 2>&1; then
   cat >"$work/keyring-run.sh" <<'KEYRING'
 set -u
@@ -191,15 +186,16 @@ export HOME="$home" XDG_RUNTIME_DIR="$home/run" XDG_STATE_HOME="$home/state" XDG
   XDG_CONFIG_HOME="$home/config" XDG_CACHE_HOME="$home/cache"
 eval "$(printf 'olvex-check\n' | gnome-keyring-daemon --unlock --components=secrets 2>/dev/null)"
 eval "$(gnome-keyring-daemon --start --components=secrets 2>/dev/null)"
-app=(olvex-view --demo --data "$work/keyring-data" --automation "$work/keyring.sock")
+app=(olvex-view --demo --data "$work/demo-data" --automation "$work/demo.sock")
 if [ -z "${DISPLAY:-}" ]; then app=(xvfb-run -a -s "-screen 0 1280x800x24" "${app[@]}"); fi
-drive() { python3 scripts/automation.py "$work/keyring.sock" >>"$work/drive.log" 2>&1; }
-(cd / && exec timeout 180 "${app[@]}") >"$work/keyring-1.txt" 2>&1 &
+drive() { python3 scripts/automation.py "$work/demo.sock" >>"$work/drive.log" 2>&1; }
+(cd / && exec timeout 180 "${app[@]}") >"$work/demo.txt" 2>&1 &
 first=$!
 until=$((SECONDS + 60))
-while [ $SECONDS -lt $until ] && ! grep -q '^Demo account: .* password: ' "$work/keyring-1.txt"; do sleep 0.2; done
-password="$(grep -m 1 '^Demo account: .* password: ' "$work/keyring-1.txt" | sed 's/.* password: //')"
-drive <<REQUESTS || { echo "the first start did not sign in"; kill $first; exit 1; }
+while [ $SECONDS -lt $until ] && ! grep -q '^Demo account: .* password: ' "$work/demo.txt"; do sleep 0.2; done
+password="$(grep -m 1 '^Demo account: .* password: ' "$work/demo.txt" | sed 's/.* password: //')"
+[ -n "$password" ] || { kill $first; exit 2; }
+drive <<REQUESTS || { kill $first; exit 3; }
 {"cmd": "waitFor", "path": "*/EmailField", "active": true, "timeoutSeconds": 60}
 {"cmd": "type", "path": "*/EmailField", "text": "demo@olvex.example"}
 {"cmd": "type", "path": "*/PasswordField", "text": "$password"}
@@ -208,25 +204,33 @@ drive <<REQUESTS || { echo "the first start did not sign in"; kill $first; exit 
 {"cmd": "quit"}
 REQUESTS
 wait $first
-rm -f "$work/keyring.sock"
+rm -f "$work/demo.sock"
 (cd / && exec timeout 180 "${app[@]}") >"$work/keyring-2.txt" 2>&1 &
 second=$!
-drive <<REQUESTS || { echo "the next start did not sign in silently"; kill $second; exit 1; }
+drive <<REQUESTS || { kill $second; exit 4; }
 {"cmd": "waitFor", "path": "*/ProjectList/Content/Uncategorised", "active": true, "timeoutSeconds": 60}
 {"cmd": "quit"}
 REQUESTS
 wait $second
 KEYRING
-  dbus-run-session -- bash "$work/keyring-run.sh" "$work" >"$work/keyring.txt" 2>&1 \
-    || { tail -n 20 "$work/keyring.txt" "$work/keyring-1.txt" "$work/keyring-2.txt" "$work/drive.log"; fail "olvex-view did not keep a remembered session in the Secret Service"; }
-  grep -q 'Credentials are kept by the Secret Service' "$work/keyring-1.txt" \
-    || fail "olvex-view did not reach the Secret Service: $(grep -m 1 -i 'credential' "$work/keyring-1.txt")"
+  dbus-run-session -- bash "$work/keyring-run.sh" "$work" >"$work/keyring.txt" 2>&1; rc=$?
+  case "$rc" in
+    0) ;;
+    2) tail -n 20 "$work/keyring.txt" "$work/demo.txt"; fail "olvex-view --demo did not start its service" ;;
+    3) tail -n 20 "$work/demo.txt" "$work/drive.log"; fail "olvex-view --demo did not sign in and list the projects" ;;
+    *) tail -n 20 "$work/keyring.txt" "$work/demo.txt" "$work/keyring-2.txt" "$work/drive.log"
+       fail "olvex-view did not keep a remembered session in the Secret Service" ;;
+  esac
+  if [ "$rc" -ne 2 ]; then
+    grep -q 'Credentials are kept by the Secret Service' "$work/demo.txt" \
+      || fail "olvex-view did not reach the Secret Service: $(grep -m 1 -i 'credential' "$work/demo.txt")"
+  fi
 else
-  fail "dbus-run-session and gnome-keyring-daemon are needed to check the credential store"
+  fail "dbus-run-session and gnome-keyring-daemon are needed to check --demo and the credential store"
 fi
 # An answer the app could not read (a JSON answer written wrong, a member the compiler left out)
 # shows as an error in its log, even where the screen carries on.
-for log in "$work/app.txt" "$work/demo.txt" "$work/keyring-1.txt" "$work/keyring-2.txt"; do
+for log in "$work/app.txt" "$work/demo.txt" "$work/keyring-2.txt"; do
   error="$(grep -m 1 ' fail: ' "$log" 2>/dev/null)"
   [ -z "$error" ] || fail "olvex-view logged an error: $error"
 done

@@ -143,7 +143,13 @@ for tool in olvex-view olvex-view-service; do
     else
       echo "program=/usr/lib/olvex-view/$tool"
     fi
-    if [ "$tool" = olvex-view ]; then echo "cat$preread >/dev/null 2>&1 &"; fi
+    if [ "$tool" = olvex-view ]; then
+      echo "cat$preread >/dev/null 2>&1 &"
+      # The app's --register-links writes this path, not the program's, into the link handler's
+      # desktop entry, so links too start through here.
+      echo 'OLVEX_VIEW_LAUNCHER="$0"'
+      echo 'export OLVEX_VIEW_LAUNCHER'
+    fi
     echo 'exec "$program" "$@"'
   } > "$root/usr/bin/$tool"
   chmod 755 "$root/usr/bin/$tool"

@@ -101,7 +101,9 @@ public static class Program
     private static int Run(DesktopOptions options, DeviceProfile deviceProfile, FontFiles fontFiles,
         XdgPaths paths, ILoggerFactory loggers, ILogger log, StartTrace trace, StartReadahead readahead)
     {
-        if (options.RegisterLinks) return LinkRegistration.Register(paths, log);
+        // Taken before any program is started from here.
+        var launcher = LinkRegistration.TakeLauncher();
+        if (options.RegisterLinks) return LinkRegistration.Register(paths, log, LinkRegistration.ProgramCommand(launcher));
         if (options.ScanImage is { } scanPath)
         {
             string? scanned;

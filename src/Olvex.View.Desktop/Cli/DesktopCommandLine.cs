@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using Olvex.View.Desktop.Window;
 
 namespace Olvex.View.Desktop.Cli;
@@ -60,6 +61,7 @@ public sealed class DesktopCommandLine
         if (result.Action is HelpAction) return new DesktopOptions { HelpRequested = true };
         if (result.Errors.Count > 0) throw new CommandLineException(result.Errors[0].Message);
         if (result.GetResult(root.Options.OfType<VersionOption>().Single()) is not null) return new DesktopOptions { VersionRequested = true };
+        if (UnknownOption(result) is { } unknown) throw new CommandLineException($"unknown option {unknown}.");
 
         var options = new DesktopOptions
         {
@@ -96,6 +98,19 @@ public sealed class DesktopCommandLine
         };
         Validate(options);
         return options;
+    }
+
+    /// <summary>
+    /// A word that looks like an option but is none: the parser hands it to the link argument,
+    /// which takes any word. After "--" it is the link, as on any command line.
+    /// </summary>
+    private string? UnknownOption(ParseResult result)
+    {
+        if (result.GetValue(link) is not { Length: > 1 } value || !value.StartsWith('-')) return null;
+        var tokens = result.Tokens.ToList();
+        int doubleDash = tokens.FindIndex(t => t.Type == TokenType.DoubleDash);
+        int word = tokens.FindIndex(t => t.Type == TokenType.Argument && t.Value == value);
+        return doubleDash >= 0 && doubleDash < word ? null : value;
     }
 
     /// <summary>Writes the usage text to standard output.</summary>

@@ -15,14 +15,14 @@ public static class LinkRegistration
     public const string MimeType = "x-scheme-handler/olvex-view";
 
     /// <summary>Exit code: 0 when the entry was written.</summary>
-    public static int Register(XdgPaths paths, ILogger log, IReadOnlyList<string>? command = null)
+    public static int Register(XdgPaths paths, ILogger log, IReadOnlyList<string> command)
     {
         var folder = paths.ApplicationsDirectory;
         var file = Path.Combine(folder, DesktopFileName);
         try
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllText(file, DesktopEntry(command ?? ProgramCommand()), new UTF8Encoding(false));
+            File.WriteAllText(file, DesktopEntry(command), new UTF8Encoding(false));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -68,14 +68,36 @@ public static class LinkRegistration
         return quoted.Replace("\\", "\\\\").Replace("%", "%%");
     }
 
-    /// <summary>This program as a command: the app host, or dotnet with the assembly.</summary>
-    public static IReadOnlyList<string> ProgramCommand()
+    /// <summary>
+    /// Set by the installed launcher (/usr/bin/olvex-view) to the path it was started by: links
+    /// then start the app through it, which picks the program this processor can run.
+    /// </summary>
+    public const string LauncherVariable = "OLVEX_VIEW_LAUNCHER";
+
+    /// <summary>The launcher's path, if one started this process; removed, so that programs this one starts do not inherit it.</summary>
+    public static string? TakeLauncher()
     {
-        var process = Environment.ProcessPath ?? "olvex-view";
-        var name = Path.GetFileNameWithoutExtension(process);
+        var launcher = Environment.GetEnvironmentVariable(LauncherVariable);
+        Environment.SetEnvironmentVariable(LauncherVariable, null);
+        return launcher;
+    }
+
+    /// <summary>This program as a command: the launcher that started it, the app host, or dotnet with the assembly.</summary>
+    public static IReadOnlyList<string> ProgramCommand(string? launcher) =>
+        CommandFor(launcher, Environment.ProcessPath ?? "olvex-view", AppContext.BaseDirectory);
+
+    /// <summary>The launcher (relative to the current folder, as the shell saw it) when it exists, else the program.</summary>
+    public static IReadOnlyList<string> CommandFor(string? launcher, string processPath, string programFolder)
+    {
+        if (!string.IsNullOrEmpty(launcher))
+        {
+            var full = Path.GetFullPath(launcher);
+            if (File.Exists(full)) return [full];
+        }
+        var name = Path.GetFileNameWithoutExtension(processPath);
         if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            return [process, Path.Combine(AppContext.BaseDirectory, "olvex-view.dll")];
-        return [process];
+            return [processPath, Path.Combine(programFolder, "olvex-view.dll")];
+        return [processPath];
     }
 
     private static void RunIfPresent(string tool, IReadOnlyList<string> arguments, ILogger log)

@@ -7,10 +7,37 @@ namespace Olvex.View.Desktop.Rendering;
 /// The font sizes the scene's text can ask for: every label's, shown or not, and those of the
 /// labels its templates build (list entries and cards not made yet), at the scale of the canvases
 /// they may be drawn on (what is drawn) and in reference units (what layout measures).
+/// Once <see cref="QuietSurveysToRest"/> surveys in a row have found no size the earlier ones had
+/// not, the survey rests (see <see cref="Resting"/>): the scene's own labels and templates are
+/// all known by then, and only a new canvas scale brings new drawn sizes.
 /// </summary>
 public sealed class FontSizeSurvey
 {
+    /// <summary>Surveys in a row that found nothing new, after which the survey rests.</summary>
+    public const int QuietSurveysToRest = 6;
+
     private readonly Dictionary<string, List<(float Size, bool Bold)>> templateSizes = new(StringComparer.Ordinal);
+    private readonly HashSet<(int, bool)> found = new();
+    private List<float> surveyedScales = new();
+    private int quietSurveys;
+
+    /// <summary>
+    /// Whether a survey now would find nothing new: true once the last <see cref="QuietSurveysToRest"/>
+    /// found nothing, until a shown canvas has a scale the last survey did not see (the window on
+    /// a screen of another scale, or resized with a device profile's canvas).
+    /// </summary>
+    public bool Resting(Scene scene)
+    {
+        if (quietSurveys < QuietSurveysToRest) return false;
+        var canvases = scene.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            if (surveyedScales.Contains(canvases[i].ScaleFactor)) continue;
+            quietSurveys = 0;
+            return false;
+        }
+        return true;
+    }
 
     public List<(float PixelSize, bool Bold)> Of(Scene scene)
     {
@@ -28,6 +55,10 @@ public sealed class FontSizeSurvey
         foreach (var scale in scales)
             foreach (var (size, bold) in reference) Add(size * scale, bold);
         foreach (var (size, bold) in reference) Add(size, bold);
+        int known = found.Count;
+        foreach (var (size, bold) in sizes) found.Add((FontCache.AtlasSize(size), bold));
+        quietSurveys = found.Count == known ? quietSurveys + 1 : 0;
+        surveyedScales = scales;
         return sizes;
 
         void Add(float size, bool bold)

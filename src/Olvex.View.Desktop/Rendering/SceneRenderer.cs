@@ -109,7 +109,8 @@ public sealed class SceneRenderer : IDisposable
     /// ticks after, so a screen opening later finds its sizes loaded. The scene is looked over on
     /// ticks that draw nothing, or on any tick once the first frame is <see cref="FontSurveyDelay"/>
     /// old: the start's first frames (the sign-in screen, the filled lists) wait for nothing but
-    /// their own sizes and share no cores with builds ahead.
+    /// their own sizes and share no cores with builds ahead. Once the survey finds nothing new
+    /// it rests until a canvas's scale changes.
     /// </summary>
     private void WarmFonts(bool idle)
     {
@@ -118,6 +119,7 @@ public sealed class SceneRenderer : IDisposable
         if (!idle && firstFrame.Elapsed < FontSurveyDelay) return;
         if (sinceFontSurvey.IsRunning && sinceFontSurvey.Elapsed < FontSurveyInterval) return;
         sinceFontSurvey.Restart();
+        if (fontSizes.Resting(composedScene)) return;
         fonts.Prepare(fontSizes.Of(composedScene));
     }
 

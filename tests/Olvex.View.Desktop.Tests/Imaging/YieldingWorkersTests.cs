@@ -29,8 +29,9 @@ public sealed class YieldingWorkersTests
         });
         for (int i = 0; i < sums.Length; i++) Assert.Equal((long)i * (i + 1) / 2, sums[i]);
         Assert.NotEmpty(nices);
-        // The workers ask for nice 10; a runner already nicer than that keeps its own.
-        Assert.Equal(callerNice < 10, workers.Yielding);
+        // The workers ask for nice 10 (which a runner already at 10 is granted too); a runner
+        // nicer than that keeps its own.
+        Assert.Equal(callerNice <= 10, workers.Yielding);
         Assert.All(nices.Values, nice => Assert.Equal(Math.Max(10, callerNice), nice));
     }
 

@@ -29,4 +29,31 @@ public sealed class LinksRegistrationTests
         Assert.Contains("MimeType=x-scheme-handler/olvex-view;", lines);
         Assert.Contains("Type=Application", lines);
     }
+
+    [Theory]
+    [InlineData("launcher", "/usr/lib/olvex-view/olvex-view.x86-64-v2", "launcher")]      // started by the launcher: the launcher
+    [InlineData("relative launcher", "/usr/lib/olvex-view/olvex-view", "launcher")]       // as the shell saw it, from this folder
+    [InlineData("/nowhere/olvex-view", "/usr/lib/olvex-view/olvex-view", "/usr/lib/olvex-view/olvex-view")]
+    [InlineData(null, "/opt/olvex/olvex-view", "/opt/olvex/olvex-view")]                 // a package folder: its program
+    [InlineData(null, "/usr/share/dotnet/dotnet", "/usr/share/dotnet/dotnet /opt/olvex/olvex-view.dll")]
+    public void Links_start_the_launcher_that_started_the_app_else_the_program_itself(string? launcher, string process, string expected)
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("olvex-bin").FullName, "olvex-view");
+        File.WriteAllText(file, "#!/bin/sh\n");
+        launcher = launcher switch
+        {
+            "launcher" => file,
+            "relative launcher" => Path.GetRelativePath(Environment.CurrentDirectory, file),
+            _ => launcher,
+        };
+        Assert.Equal(expected.Replace("launcher", file), string.Join(' ', LinkRegistration.CommandFor(launcher, process, "/opt/olvex")));
+    }
+
+    [Fact]
+    public void The_launchers_path_is_taken_out_of_the_environment_programs_started_later_get()
+    {
+        Environment.SetEnvironmentVariable(LinkRegistration.LauncherVariable, "/usr/bin/olvex-view");
+        Assert.Equal("/usr/bin/olvex-view", LinkRegistration.TakeLauncher());
+        Assert.Null(Environment.GetEnvironmentVariable(LinkRegistration.LauncherVariable));
+    }
 }

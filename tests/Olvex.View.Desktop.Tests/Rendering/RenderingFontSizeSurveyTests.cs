@@ -43,6 +43,39 @@ public sealed class RenderingFontSizeSurveyTests
         Assert.DoesNotContain(scene.AllObjects(), o => o.Name == "Card");
     }
 
+    [Fact]
+    public void The_survey_rests_once_it_finds_nothing_new_and_wakes_when_a_canvas_scale_changes()
+    {
+        var scene = new Scene();
+        var root = scene.NewObject("Canvas");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ConstantScale = 1;
+        AddLabel(scene, root, "Title", 20, bold: false);
+        scene.Load([root]);
+        using var host = new HeadlessHost(scene, 800, 600);
+        host.Step();
+        var survey = new FontSizeSurvey();
+
+        // The first survey finds the sizes; the quiet ones after it count towards the rest.
+        for (int i = 0; i <= FontSizeSurvey.QuietSurveysToRest; i++)
+        {
+            Assert.False(survey.Resting(scene));
+            survey.Of(scene);
+        }
+        Assert.True(survey.Resting(scene));
+
+        canvas.ConstantScale = 1.5f;
+        host.Step();
+        Assert.False(survey.Resting(scene));
+        Assert.Contains((30, false), survey.Of(scene).Select(s => (FontCache.AtlasSize(s.PixelSize), s.Bold)));
+
+        // A size first seen in the middle of the quiet surveys starts the count again.
+        for (int i = 0; i < FontSizeSurvey.QuietSurveysToRest - 1; i++) survey.Of(scene);
+        AddLabel(scene, root, "Subtitle", 14, bold: true);
+        survey.Of(scene);
+        Assert.False(survey.Resting(scene));
+    }
+
     private static Label AddLabel(Scene scene, SceneObject parent, string name, float size, bool bold)
     {
         var obj = scene.CreateObject(name, parent);

@@ -138,6 +138,21 @@ public sealed class WindowUnitTests
     }
 
     [Theory]
+    [InlineData("olvex-view://open?a=b", "olvex-view://open?a=b")]
+    [InlineData("https://olvex.example/v/1", "https://olvex.example/v/1")]
+    [InlineData("--", "--nope", "--nope")]                      // after "--" a word is the link, whatever it looks like
+    public void The_link_is_any_word_that_is_not_an_option(params string[] args) =>
+        Assert.Equal(args[^1], DesktopOptions.Parse(args[..^1]).Link);
+
+    [Theory]
+    [InlineData("--nope", "--nope")]
+    [InlineData("-x", "-x")]
+    [InlineData("--nope", "--demo", "--nope")]
+    [InlineData("--nope", "--nope", "--")]
+    public void An_unknown_option_is_named_instead_of_taken_as_the_link(string unknown, params string[] args) =>
+        Assert.Equal($"unknown option {unknown}.", Assert.Throws<CommandLineException>(() => DesktopOptions.Parse(args)).Message);
+
+    [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--width", "-5")]
     [InlineData("--frames", "many")]
