@@ -28,16 +28,53 @@ public sealed class PanoramaRenderer : IDisposable
     private static readonly (int Width, int Height)[] WarmUpPictures =
         [(MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (TextureUploader.PreviewColumns * 2, MipChainLayout.MinSide * 2), (64, 32)];
 
+    private readonly AppTexture?[] warmUpPictures = new AppTexture?[WarmUpPictures.Length];
+    private int preparedKinds;
+    private RenderTexture2D? warmUpTarget;
+
     /// <summary>Whether the shader is built and has been drawn with every kind of picture.</summary>
     public bool WarmedUp => compiled && warmedKinds == WarmUpPictures.Length;
+
+    /// <summary>Whether the shader is built and every kind of picture is on the GPU for the warm-up (see <see cref="PrepareWarmUpStep"/>).</summary>
+    public bool WarmUpPrepared => compiled && preparedKinds == WarmUpPictures.Length;
+
+    /// <summary>
+    /// One piece of getting the warm-up's draws ready, short enough for a tick that draws
+    /// nothing: building the shader, then putting one kind of picture on the GPU, set up as a
+    /// panorama's is and kept for <see cref="WarmUpStep"/>.
+    /// </summary>
+    public void PrepareWarmUpStep()
+    {
+        if (!compiled)
+        {
+            Compile();
+            return;
+        }
+        if (preparedKinds == WarmUpPictures.Length) return;
+        warmUpTarget ??= Raylib.LoadRenderTexture(WarmUpSide, WarmUpSide);
+        warmUpPictures[preparedKinds] = UploadWarmUpPicture(preparedKinds);
+        preparedKinds++;
+    }
+
+    /// <summary>What drawing the prepared warm-up takes: the shader, the pictures' textures (strips and previews included) and a render texture.</summary>
+    public (uint Program, IReadOnlyList<uint> Textures, RenderTexture2D? Target) WarmUpObjects()
+    {
+        var ids = new List<uint>();
+        foreach (var picture in warmUpPictures)
+        {
+            for (var gpu = picture?.NativeHandle as GpuTexture; gpu is not null; gpu = gpu.Preview)
+                foreach (var tile in gpu.Tiles) ids.Add(tile.Texture.Id);
+        }
+        return (compiled ? shader.Id : 0, ids, warmUpTarget);
+    }
 
     /// <summary>
     /// One piece of getting ready for the first panorama, short enough for a tick that draws
     /// nothing: building the shader, then drawing it once with each kind of picture (with and
-    /// without mipmaps), into an eye texture and into one pixel of the window's back buffer, so
-    /// the driver builds those variants now and not in the frame where the first panorama
-    /// arrives. Returns whether it touched the window's back buffer (the next frame must then be
-    /// drawn whole).
+    /// without mipmaps; the one <see cref="PrepareWarmUpStep"/> put up, or a new one), into a
+    /// render texture and into one pixel of the window's back buffer, so the driver builds those
+    /// variants now and not in the frame where the first panorama arrives. Returns whether it
+    /// touched the window's back buffer (the next frame must then be drawn whole).
     /// </summary>
     public bool WarmUpStep()
     {
@@ -47,27 +84,24 @@ public sealed class PanoramaRenderer : IDisposable
             return false;
         }
         if (warmedKinds == WarmUpPictures.Length) return false;
-        var (w, h) = WarmUpPictures[warmedKinds++];
-        var view = new PanoramaView(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 70);
-        var target = Raylib.LoadRenderTexture(16, 16);
-        var layout = MipChainLayout.For(w, h);
-        var pixels = new byte[layout?.TotalBytes ?? w * h * 4];
+        int kind = warmedKinds++;
+        var picture = kind < preparedKinds ? warmUpPictures[kind] : UploadWarmUpPicture(kind);
+        warmUpPictures[kind] = null;
+        var target = warmUpTarget ??= Raylib.LoadRenderTexture(WarmUpSide, WarmUpSide);
         bool drewInWindow = false;
-        using (var picture = new AppTexture(w, h, pixels, layout?.LevelCount ?? 1))
+        if (picture is not null)
         {
-            if (textures.UploadWhole(picture) is not null)
-            {
-                Raylib.BeginTextureMode(target);
-                Draw(picture, view, 16, 16);
-                Raylib.EndTextureMode();
-                Raylib.BeginScissorMode(0, 0, 1, 1);
-                Draw(picture, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                Raylib.EndScissorMode();
-                textures.Release(picture);
-                drewInWindow = true;
-            }
+            var view = new PanoramaView(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 70);
+            Raylib.BeginTextureMode(target);
+            Draw(picture, view, WarmUpSide, WarmUpSide);
+            Raylib.EndTextureMode();
+            Raylib.BeginScissorMode(0, 0, 1, 1);
+            Draw(picture, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.EndScissorMode();
+            ReleaseWarmUpPicture(picture);
+            drewInWindow = true;
         }
-        Raylib.UnloadRenderTexture(target);
+        if (warmedKinds == WarmUpPictures.Length) ReleaseWarmUpTarget();
         return drewInWindow;
     }
 
@@ -76,6 +110,34 @@ public sealed class PanoramaRenderer : IDisposable
     {
         while (!WarmedUp) WarmUpStep();
         Raylib.ClearBackground(Background);
+    }
+
+    private const int WarmUpSide = 16;
+
+    private AppTexture? UploadWarmUpPicture(int kind)
+    {
+        var (w, h) = WarmUpPictures[kind];
+        var layout = MipChainLayout.For(w, h);
+        var picture = new AppTexture(w, h, new byte[layout?.TotalBytes ?? w * h * 4], layout?.LevelCount ?? 1);
+        if (textures.UploadWhole(picture) is { } gpu)
+        {
+            TextureUploader.SetHorizontalRepeat(gpu, true);
+            return picture;
+        }
+        picture.Dispose();
+        return null;
+    }
+
+    private void ReleaseWarmUpPicture(AppTexture picture)
+    {
+        textures.Release(picture);
+        picture.Dispose();
+    }
+
+    private void ReleaseWarmUpTarget()
+    {
+        if (warmUpTarget is { } target) Raylib.UnloadRenderTexture(target);
+        warmUpTarget = null;
     }
 
     private void Compile()
@@ -152,6 +214,12 @@ public sealed class PanoramaRenderer : IDisposable
 
     public void Dispose()
     {
+        for (int i = 0; i < warmUpPictures.Length; i++)
+        {
+            if (warmUpPictures[i] is { } picture) ReleaseWarmUpPicture(picture);
+            warmUpPictures[i] = null;
+        }
+        ReleaseWarmUpTarget();
         if (compiled) Raylib.UnloadShader(shader);
         compiled = false;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Drawing;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Olvex.Runtime;
 using Olvex.Runtime.UI.Drawing;
 using Raylib_cs;
@@ -42,9 +43,14 @@ public sealed class SceneRenderer : IDisposable
     private FrameView frameView;
     private StereoLens? stereoThisFrame;
     private Olvex.Runtime.Rendering.Texture2D? shownPicture;
+    private readonly ILogger? log;
+    private WorkerShaderWarmup? worker;
+    private bool workerTried, workerNoted;
+    private readonly UiWarmUpSprites uiSprites;
 
-    public SceneRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer)
+    public SceneRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer, ILogger? log = null)
     {
+        this.log = log;
         this.textures = textures;
         this.fonts = fonts;
         batch = new UiBatch();
@@ -55,6 +61,7 @@ public sealed class SceneRenderer : IDisposable
         stereo = new StereoRenderer(panorama);
         ui = new UiRenderer(textures, fonts, measurer, batch, shapes);
         vrButtons = new VrButtonPainter(shapes);
+        uiSprites = new UiWarmUpSprites(textures);
     }
 
     public TextureUploader Textures => textures;
@@ -125,23 +132,76 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Called on a tick that draws no frame (after <see cref="Compose"/> said nothing changed).
-    /// Such ticks also build the panorama's and the stereo view's shaders, a piece a tick, so the
-    /// first frame does not wait for them and the first panorama finds them ready.
+    /// Such ticks also get the panorama's and the stereo view's shaders ready, a piece a tick, so
+    /// the first frame does not wait for them and the first panorama finds them ready: the
+    /// shaders are built and the warm-up's pictures put up, a worker context draws them all
+    /// (the driver compiles their variants there, see <see cref="WorkerShaderWarmup"/>), then
+    /// this thread draws each once too, which the driver's shader cache makes quick.
     /// </summary>
     public void Idle()
     {
         textures.Idle();
         WarmFonts(idle: true);
-        if (panorama.WarmedUp && stereo.WarmedUp) return;
         // A step that drew into the window's back buffer spoilt the frame kept there.
-        if (!panorama.WarmedUp)
+        if (!WarmedUp && WarmUpStep()) lastDrawn.Forget();
+    }
+
+    /// <summary>How long this thread's warm-up draws wait for the worker's before compiling for themselves.</summary>
+    public static readonly TimeSpan WorkerPatience = TimeSpan.FromSeconds(4);
+
+    private bool WarmUpStep()
+    {
+        if (!panorama.WarmUpPrepared)
         {
-            if (panorama.WarmUpStep()) lastDrawn.Forget();
+            panorama.PrepareWarmUpStep();
+            return false;
         }
-        else
+        if (!stereo.Compiled)
         {
-            stereo.WarmUp();
+            stereo.Compile();
+            return false;
         }
+        if (!uiSprites.Prepared)
+        {
+            uiSprites.PrepareStep();
+            return false;
+        }
+        if (!workerTried)
+        {
+            workerTried = true;
+            StartWorker();
+            return false;
+        }
+        if (worker is { } w)
+        {
+            if (!w.Finished && w.Age < WorkerPatience) return false;
+            if (!workerNoted) NoteWorker(w);
+        }
+        uiSprites.Release();
+        return !panorama.WarmedUp ? panorama.WarmUpStep() : stereo.WarmUpStep();
+    }
+
+    private void StartWorker()
+    {
+        var (program, pictures, target) = panorama.WarmUpObjects();
+        if (target is not { } rt || program == 0) return;
+        var draws = new ShaderWarmupDraws(program, pictures, rt.Texture.Id, rt.Depth.Id, stereo.DistortionProgram, stereo.WarmUpEyeTexture(),
+            [Rlgl.GetShaderIdDefault(), batch.Program], [Rlgl.GetTextureIdDefault(), .. uiSprites.TextureIds()]);
+        worker = WorkerShaderWarmup.TryStart(draws, out var why);
+        if (worker is null)
+        {
+            textures.Trace.Note($"no shader warm-up worker: {why}");
+            log?.LogInformation("No shader warm-up on a worker context ({Reason}): the drawing thread compiles its shaders itself.", why);
+        }
+    }
+
+    private void NoteWorker(WorkerShaderWarmup w)
+    {
+        workerNoted = true;
+        string outcome = !w.Finished ? "still running" : w.Failure ?? "done";
+        textures.Trace.Note(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"shader warm-up worker {outcome}: {w.Drawn} draws in {(w.Finished ? w.Took : w.Age).TotalMilliseconds:F0} ms"));
+        log?.LogInformation("Shader warm-up on a worker context: {Outcome}, {Draws} draws in {Ms:F0} ms.", outcome, w.Drawn, (w.Finished ? w.Took : w.Age).TotalMilliseconds);
     }
 
     /// <summary>Whether the shaders that a panorama and the stereo view need are built and warmed (see <see cref="Idle"/>).</summary>
@@ -152,6 +212,7 @@ public sealed class SceneRenderer : IDisposable
     {
         panorama.WarmUp();
         stereo.WarmUp();
+        Raylib.ClearBackground(PanoramaRenderer.Background);
     }
 
     /// <summary>Work done before the window's frame begins: the upload budget and, in stereo, the eye textures.</summary>
@@ -244,6 +305,9 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        // The worker's context shares this one's objects: it goes first.
+        worker?.Dispose();
+        uiSprites.Dispose();
         stereo.Dispose();
         panorama.Dispose();
         batch.Dispose();

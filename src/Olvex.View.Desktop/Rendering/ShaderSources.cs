@@ -3,14 +3,17 @@ namespace Olvex.View.Desktop.Rendering;
 /// <summary>GLSL 3.30 shaders; raylib's default vertex shader feeds those without their own.</summary>
 internal static class ShaderSources
 {
-    /// <summary>The UI's quads as raylib's own vertex shader places them, each with the shape it belongs to.</summary>
+    /// <summary>
+    /// The UI's quads as raylib's own vertex shader places them, each with the shape it belongs to
+    /// (raylib's names for the attributes it shares, so the shader warm-up finds them).
+    /// </summary>
     public const string UiVertex = """
         #version 330
-        layout(location = 0) in vec2 position;
-        layout(location = 1) in vec2 texCoord;
-        layout(location = 2) in vec4 color;
-        layout(location = 3) in vec4 shape;
-        layout(location = 4) in vec2 edge;
+        layout(location = 0) in vec2 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 shape;
+        layout(location = 5) in vec2 edge;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -19,11 +22,11 @@ internal static class ShaderSources
 
         void main()
         {
-            fragTexCoord = texCoord;
-            fragColor = color;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             shapeRect = shape;
             shapeEdge = edge;
-            gl_Position = mvp * vec4(position, -0.5, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, -0.5, 1.0);
         }
         """;
 

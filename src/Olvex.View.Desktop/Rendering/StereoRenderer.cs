@@ -19,13 +19,23 @@ public sealed class StereoRenderer : IDisposable
     private RenderTexture2D? eyes;
     private int eyeWidth, eyeHeight;
 
-    /// <summary>The distortion shader is built later, by <see cref="WarmUp"/> or the first stereo frame.</summary>
+    private RenderTexture2D? warmUpEyes;
+    private bool warmUpDrawn;
+
+    /// <summary>The distortion shader is built later, by <see cref="WarmUpStep"/> or the first stereo frame.</summary>
     public StereoRenderer(PanoramaRenderer panorama) => this.panorama = panorama;
 
-    public bool WarmedUp => compiled;
+    /// <summary>Whether the distortion shader is built.</summary>
+    public bool Compiled => compiled;
+
+    /// <summary>Whether the distortion shader is built and has been drawn once.</summary>
+    public bool WarmedUp => compiled && warmUpDrawn;
+
+    /// <summary>The distortion shader's program; 0 until it is built.</summary>
+    public uint DistortionProgram => compiled ? distortion.Id : 0;
 
     /// <summary>Builds the distortion shader.</summary>
-    public void WarmUp()
+    public void Compile()
     {
         if (compiled) return;
         distortion = Raylib.LoadShaderFromMemory(null, ShaderSources.Distortion);
@@ -36,6 +46,40 @@ public sealed class StereoRenderer : IDisposable
         unitLoc = Raylib.GetShaderLocation(distortion, "unitScale");
         coefficientsLoc = Raylib.GetShaderLocation(distortion, "coefficients");
     }
+
+    /// <summary>A small texture made and filtered as the eyes' texture is, for drawing the shader before any stereo frame (kept until <see cref="WarmUpStep"/> draws).</summary>
+    public uint WarmUpEyeTexture() => (warmUpEyes ??= NewEyes(WarmUpSide, WarmUpSide)).Texture.Id;
+
+    /// <summary>
+    /// One piece of getting ready for the first stereo frame, short enough for a tick that draws
+    /// nothing: building the shader, then drawing it into one pixel of the window's back buffer.
+    /// Returns whether it touched the window's back buffer.
+    /// </summary>
+    public bool WarmUpStep()
+    {
+        if (!compiled)
+        {
+            Compile();
+            return false;
+        }
+        if (warmUpDrawn) return false;
+        var eyes = warmUpEyes ??= NewEyes(WarmUpSide, WarmUpSide);
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        DrawCorrected(eyes.Texture, WarmUpSide / 2, WarmUpSide, StereoLens.Default, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.EndScissorMode();
+        Raylib.UnloadRenderTexture(eyes);
+        warmUpEyes = null;
+        warmUpDrawn = true;
+        return true;
+    }
+
+    /// <summary>All of <see cref="WarmUpStep"/> at once.</summary>
+    public void WarmUp()
+    {
+        while (!WarmedUp) WarmUpStep();
+    }
+
+    private const int WarmUpSide = 16;
 
     /// <summary>Renders both eyes into their texture. Call before the window's own drawing begins.</summary>
     public void RenderEyes(AppTexture? picture, Quaternion camera, Quaternion sphere, StereoLens lens, int windowWidth, int windowHeight)
@@ -61,7 +105,15 @@ public sealed class StereoRenderer : IDisposable
     public void Compose(StereoLens lens, int windowWidth, int windowHeight)
     {
         if (eyes is not { } target) return;
-        WarmUp();
+        Compile();
+        DrawCorrected(target.Texture, eyeWidth, eyeHeight, lens, windowWidth, windowHeight);
+        float divider = Math.Max(2f, windowWidth / 640f);
+        Raylib.DrawRectangleRec(new Rectangle(windowWidth / 2f - divider / 2, 0, divider, windowHeight), new Color(0x2A, 0x36, 0x50, 0xFF));
+    }
+
+    /// <summary>Puts both eyes of <paramref name="eyeTexture"/> (each <paramref name="eyeW"/> by <paramref name="eyeH"/>) on the window with lens correction.</summary>
+    private void DrawCorrected(Texture2D eyeTexture, int eyeW, int eyeH, StereoLens lens, int windowWidth, int windowHeight)
+    {
         float shift = lens.LensShift();
         // The corrected eyes are opaque and cover the window: nothing to blend.
         Rlgl.DrawRenderBatchActive();
@@ -72,22 +124,27 @@ public sealed class StereoRenderer : IDisposable
             float centreShift = eye == 0 ? -shift : shift;
             var centre = new Vector2(0.5f + centreShift / 2, 0.5f);
             // Radius 1 is half an eye's width; the scale keeps it round on a non-square eye.
-            var unit = new Vector2(2f, 2f * eyeHeight / eyeWidth);
+            var unit = new Vector2(2f, 2f * eyeH / eyeW);
             Raylib.SetShaderValue(distortion, rectLoc, new Vector4(eye * 0.5f, 0, 0.5f, 1), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(distortion, centreLoc, centre, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(distortion, unitLoc, unit, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(distortion, coefficientsLoc, new Vector2(lens.K1, lens.K2), ShaderUniformDataType.Vec2);
             // Render textures are stored bottom-up: a negative source height turns them upright.
-            var source = new Rectangle(eye * eyeWidth, 0, eyeWidth, -eyeHeight);
+            var source = new Rectangle(eye * eyeW, 0, eyeW, -eyeH);
             var dest = new Rectangle(eye * (windowWidth / 2f), 0, windowWidth / 2f, windowHeight);
-            Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexturePro(eyeTexture, source, dest, Vector2.Zero, 0, Color.White);
             // The next eye's uniforms must not reach this one.
             Rlgl.DrawRenderBatchActive();
         }
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
-        float divider = Math.Max(2f, windowWidth / 640f);
-        Raylib.DrawRectangleRec(new Rectangle(windowWidth / 2f - divider / 2, 0, divider, windowHeight), new Color(0x2A, 0x36, 0x50, 0xFF));
+    }
+
+    private static RenderTexture2D NewEyes(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
     }
 
     private RenderTexture2D EnsureTarget(int width, int height)
@@ -96,8 +153,7 @@ public sealed class StereoRenderer : IDisposable
         ReleaseTarget();
         eyeWidth = width;
         eyeHeight = height;
-        var target = Raylib.LoadRenderTexture(2 * width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var target = NewEyes(2 * width, height);
         eyes = target;
         return target;
     }
@@ -111,6 +167,8 @@ public sealed class StereoRenderer : IDisposable
     public void Dispose()
     {
         ReleaseTarget();
+        if (warmUpEyes is { } eyes) Raylib.UnloadRenderTexture(eyes);
+        warmUpEyes = null;
         if (compiled) Raylib.UnloadShader(distortion);
         compiled = false;
     }

@@ -62,9 +62,9 @@ public sealed unsafe class UiBatch : IDisposable
         int stride = sizeof(Vertex);
         Attribute(0, 2, FloatType, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.X)));
         Attribute(1, 2, FloatType, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.U)));
-        Attribute(2, 4, UnsignedByteType, true, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Color)));
-        Attribute(3, 4, FloatType, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Shape)));
-        Attribute(4, 2, FloatType, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Edge)));
+        Attribute(3, 4, UnsignedByteType, true, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Color)));
+        Attribute(4, 4, FloatType, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Shape)));
+        Attribute(5, 2, FloatType, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Edge)));
         // Each quad as raylib splits one: corners top-left, bottom-left, bottom-right, top-right.
         var indices = new ushort[QuadsPerBuffer * 6];
         for (int q = 0; q < QuadsPerBuffer; q++)
@@ -76,6 +76,9 @@ public sealed unsafe class UiBatch : IDisposable
         fixed (ushort* p = indices) indexBuffer = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
     }
+
+    /// <summary>The shader's GL program (the shader warm-up draws it ahead of the UI).</summary>
+    public uint Program => shader.Id;
 
     /// <summary>Clips the quads added from now on to <paramref name="rect"/> (window pixels), or not at all.</summary>
     public void SetClip(Rectangle? rect) => clip = rect;

@@ -76,6 +76,26 @@ internal sealed class WindowAutomatedRun : IDisposable
         }
     }
 
+    /// <summary>Waits for the app's log to hold a line containing <paramref name="text"/> and returns it; fails after <paramref name="seconds"/>.</summary>
+    public async Task<string> WaitForLogLine(string text, double seconds = 60)
+    {
+        var log = Path.Combine(home, "state", "olvex-view", "olvex-view.log");
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (File.Exists(log))
+            {
+                using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                using var reader = new StreamReader(stream);
+                while (await reader.ReadLineAsync() is { } line)
+                    if (line.Contains(text, StringComparison.Ordinal)) return line;
+            }
+            Assert.False(app.HasExited, $"olvex-view exited before logging \"{text}\"");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), $"olvex-view logged no \"{text}\" within {seconds} s");
+            await Task.Delay(100);
+        }
+    }
+
     public async Task QuitAsync()
     {
         await Client.Send("quit");

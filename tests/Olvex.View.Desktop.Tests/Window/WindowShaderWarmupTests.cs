@@ -1,0 +1,32 @@
+using System.Text.RegularExpressions;
+
+namespace Olvex.View.Desktop.Tests;
+
+/// <summary>The panorama's and the stereo view's shaders drawn by a second GL context in a real app process.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed partial class WindowShaderWarmupTests
+{
+    [Fact]
+    public async Task A_first_start_draws_every_warm_up_on_the_worker_context()
+    {
+        using var screen = WindowPrivateScreen.Start(1280, 800);
+        // A home of its own: the driver's shader cache starts empty, as on a first start.
+        using var run = await WindowAutomatedRun.StartAsync(screen, "--width", "1000", "--height", "700");
+
+        var line = await run.WaitForLogLine("Shader warm-up on a worker context");
+
+        // Three kinds of picture (one of them strips behind a preview) into a render texture and
+        // the window, then the lens correction: a worker that gave up or skipped a target says so.
+        var outcome = Outcome().Match(line);
+        Assert.True(outcome.Success, line);
+        Assert.Equal("done", outcome.Groups[1].Value);
+        Assert.True(int.Parse(outcome.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2 * 3 + 1, line);
+        // The app goes on drawing once the drawing thread has made its own draws.
+        Assert.True((await run.Client.Send("waitFor", new { path = "*/SignInButton", timeoutSeconds = 30 })).GetProperty("ok").GetBoolean());
+        await run.Client.Send("frames", new { count = 3 });
+        await run.QuitAsync();
+    }
+
+    [GeneratedRegex(@"worker context: (.+?), (\d+) draws in \d+ ms")]
+    private static partial Regex Outcome();
+}
