@@ -10,7 +10,12 @@ namespace Olvex.View.Desktop.Rendering;
 /// memory they will take is taken from the heap on the drawing thread (the heap of that thread is
 /// the one the driver allocates from), workers touch every page of it, and each block goes back to
 /// the heap right before its strip is created, which is then carved out of memory that is
-/// already there. This needs
+/// already there. The heap serves a request from the smallest free gap that fits it, and only
+/// from its top when none does; a trim leaves the gaps that pictures before left untouched again.
+/// So right before a block goes back, every other gap the driver's request would fit is held
+/// (taken with that very request, untouched: it costs no memory), and the driver finds only the
+/// block given back, whose first bytes stay in use until then so that no gap below it joins it.
+/// This needs
 /// glibc's malloc told to serve blocks this large from the heap (not from mappings of their own,
 /// which a free unmaps) and to keep up to twice such a block free at the heap's end; the rest goes
 /// back when <see cref="MemoryReturn"/> trims the heap.
@@ -32,25 +37,55 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     private const int PageBytes = 4096;
     private const int Workers = 4;
 
+    /// <summary>
+    /// The alignment software GL asks for a texture's storage; what a warmed block has beyond the
+    /// driver's request (a block given back then fits that request whatever its neighbours); and
+    /// the guard at its start that stays in use while the rest goes back.
+    /// </summary>
+    private const int DriverAlignment = 64, BlockSlack = 4096, GuardBytes = 64;
+
+    /// <summary>Gaps held at most for one request (a heap this fragmented keeps the rest).</summary>
+    private const int MostGaps = 64;
+
     private readonly List<(nint Address, long Bytes)> blocks = new();
+    private readonly List<nint> gaps = new();
     private readonly delegate* unmanaged<nint, nuint, int, int> madvise;
+    private readonly Func<nint> topStart;
     private Task? touching;
     private long touchedAt;
 
     /// <summary>How long touched blocks wait for the strips they were taken for.</summary>
     public static readonly TimeSpan LongestHold = TimeSpan.FromSeconds(2);
 
-    private NativeHeapWarmup(nint madvise) => this.madvise = (delegate* unmanaged<nint, nuint, int, int>)madvise;
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint Arena, OrdinaryBlocks, SmallBlocks, MappedBlocks, MappedBytes, MaxAllocated, FastBytes, UsedBytes, FreeBytes, TopBytes;
+    }
+
+    /// <summary>
+    /// A warm-up that calls <paramref name="madvise"/> and reads with <paramref name="topStart"/>
+    /// where the free memory at the top of the drawing thread's heap begins.
+    /// </summary>
+    private NativeHeapWarmup(nint madvise, Func<nint> topStart)
+    {
+        this.madvise = (delegate* unmanaged<nint, nuint, int, int>)madvise;
+        this.topStart = topStart;
+    }
 
     /// <summary>
     /// A warm-up with the heap set up for it, or null where the C library is not glibc (or
     /// refuses the settings): there the drawing thread pays for its page faults as before.
     /// </summary>
-    public static NativeHeapWarmup? TryCreate()
+    public static NativeHeapWarmup? TryCreate() => TryCreate(null);
+
+    /// <summary>A warm-up as above that reads where the heap's top begins with <paramref name="topStart"/> instead (the tests give their own).</summary>
+    internal static NativeHeapWarmup? TryCreate(Func<nint>? topStart)
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return null;
         if (!NativeLibrary.TryGetExport(libc, "gnu_get_libc_version", out _) || !NativeLibrary.TryGetExport(libc, "mallopt", out var address) ||
-            !NativeLibrary.TryGetExport(libc, "madvise", out var madvise))
+            !NativeLibrary.TryGetExport(libc, "madvise", out var madvise) || !NativeLibrary.TryGetExport(libc, "sbrk", out var sbrk) ||
+            !NativeLibrary.TryGetExport(libc, "mallinfo2", out var mallinfo))
         {
             return null;
         }
@@ -58,34 +93,30 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
         // Both settings hold for the whole process (fixed, where glibc would otherwise raise them
         // as it sees large blocks freed).
         if (mallopt(MallocMmapThreshold, (int)LargestBlock) != 1 || mallopt(MallocTrimThreshold, TrimThreshold) != 1) return null;
-        return new NativeHeapWarmup(madvise);
+        // The drawing thread is the process's first one, whose heap ends at the program break; its
+        // top chunk (the free memory there) is what the heap reports as kept at its end.
+        var end = (delegate* unmanaged<nint, nint>)sbrk;
+        var info = (delegate* unmanaged<MallocInfo>)mallinfo;
+        return new NativeHeapWarmup(madvise, topStart ?? (() => end(0) - (nint)info().TopBytes));
     }
 
     /// <summary>Memory is held for a warm-up that has not been given back yet.</summary>
     public bool Busy => blocks.Count > 0;
 
     /// <summary>
-    /// Takes a block of each of <paramref name="sizes"/> bytes from the heap (none for a size
-    /// beyond what the heap serves) and starts touching them on workers; blocks still held from
-    /// before are given back first, or, while still being touched, kept instead. Call on the
-    /// drawing thread.
+    /// Takes a block for each of the driver's requests of <paramref name="driverSizes"/> bytes
+    /// from the heap (none for a size beyond what the heap serves) and starts touching them on
+    /// workers; blocks still held from before are given back first, or, while still being
+    /// touched, kept instead. Call on the drawing thread.
     /// </summary>
-    public void Start(IEnumerable<long> sizes)
+    public void Start(IEnumerable<long> driverSizes)
     {
         if (Busy && !Touched) return;
         FreeBlocks();
-        foreach (var bytes in sizes)
+        foreach (var driverBytes in driverSizes)
         {
-            if (bytes <= 0 || bytes > LargestBlock)
-            {
-                blocks.Add((0, 0));
-                continue;
-            }
-            var address = (nint)NativeMemory.Alloc((nuint)bytes);
-            blocks.Add((address, bytes));
-            // Huge pages where the system gives them on request: a fault for every 2 MiB instead
-            // of every 4 KiB, for the touching here and for the driver's clearing after.
-            Advise(address, bytes, MadviseHugePage);
+            long bytes = driverBytes + BlockSlack;
+            blocks.Add(driverBytes <= 0 || bytes > LargestBlock ? (0, 0) : (TakeBlock(bytes), bytes));
         }
         var pieces = Pieces(blocks);
         touchedAt = 0;
@@ -96,18 +127,68 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     public bool Touched => touching is null or { IsCompleted: true };
 
     /// <summary>
-    /// Takes a block of <paramref name="bytes"/> from the heap, touches it now (workers and the
-    /// calling thread together) and gives it back, for storage the driver allocates right after
-    /// and that cannot wait. Call on the drawing thread.
+    /// Runs <paramref name="allocate"/>, the driver's request of <paramref name="driverBytes"/>,
+    /// in memory touched right before (by workers and the calling thread together), for storage
+    /// that cannot wait. Call on the drawing thread.
     /// </summary>
-    public void TouchNow(long bytes)
+    public T InTouchedMemory<T>(long driverBytes, Func<T> allocate)
     {
-        if (bytes <= 0 || bytes > LargestBlock) return;
-        var block = ((nint)NativeMemory.Alloc((nuint)bytes), bytes);
-        Advise(block.Item1, bytes, MadviseHugePage);
+        long bytes = driverBytes + BlockSlack;
+        if (driverBytes <= 0 || bytes > LargestBlock) return allocate();
+        var block = (TakeBlock(bytes), bytes);
         Parallel.ForEach(Pieces([block]), new ParallelOptions { MaxDegreeOfParallelism = Workers }, Touch);
-        Free(block);
+        int held = gaps.Count;
+        HoldGaps(driverBytes);
+        nint guard = GiveBackAllButGuard(block);
+        try
+        {
+            return allocate();
+        }
+        finally
+        {
+            NativeMemory.Free((void*)guard);
+            ReleaseGaps(from: held);
+        }
     }
+
+    private nint TakeBlock(long bytes)
+    {
+        var address = (nint)NativeMemory.Alloc((nuint)bytes);
+        // Huge pages where the system gives them on request: a fault for every 2 MiB instead
+        // of every 4 KiB, for the touching here and for the driver's clearing after.
+        Advise(address, bytes, MadviseHugePage);
+        return address;
+    }
+
+    /// <summary>
+    /// Takes, with the driver's own request, every free gap of the heap that would serve it,
+    /// until one comes from the heap's top (given back at once: the top is served last).
+    /// </summary>
+    private void HoldGaps(long driverBytes)
+    {
+        for (int taken = 0; taken < MostGaps; taken++)
+        {
+            nint top = topStart();
+            var gap = (nint)NativeMemory.AlignedAlloc((nuint)driverBytes, DriverAlignment);
+            if (gap == 0) return;
+            if (gap >= top)
+            {
+                NativeMemory.AlignedFree((void*)gap);
+                return;
+            }
+            gaps.Add(gap);
+        }
+    }
+
+    /// <summary>Gives back the gaps held since the <paramref name="from"/>th.</summary>
+    private void ReleaseGaps(int from = 0)
+    {
+        for (int i = gaps.Count - 1; i >= from; i--) NativeMemory.AlignedFree((void*)gaps[i]);
+        gaps.RemoveRange(from, gaps.Count - from);
+    }
+
+    /// <summary>Gaps held now (the tests read it).</summary>
+    internal int HeldGaps => gaps.Count;
 
     private static List<(nint Start, long Bytes)> Pieces(IEnumerable<(nint Address, long Bytes)> blocks)
     {
@@ -127,18 +208,38 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     public void WaitUntilTouched() => touching?.Wait();
 
     /// <summary>
-    /// Gives the next held block (in the order of the sizes) back to the heap; call right before the driver allocates the
-    /// storage it was taken for, so that storage is carved out of it. Held blocks are out of the
-    /// reach of a heap trim meanwhile (a trim gives free memory back to the system, touched or
-    /// not). Call on the drawing thread.
+    /// Runs <paramref name="allocate"/>, the driver's request a block was taken for (the next in
+    /// the order of the sizes), right after giving that block back to the heap, so the storage is
+    /// carved out of it. The gaps it would fit are held first (those that storage freed since
+    /// has made too) and go back with the last block. Held blocks are out of the reach of a heap
+    /// trim meanwhile (a trim gives free memory back to the system, touched or not). Call on the
+    /// drawing thread.
     /// </summary>
-    public void GiveBackOne()
+    public T InNextBlock<T>(Func<T> allocate)
     {
-        if (!Touched || blocks.Count == 0) return;
-        Free(blocks[0]);
+        if (!Touched || blocks.Count == 0) return allocate();
+        var block = blocks[0];
         blocks.RemoveAt(0);
         touchedAt = Environment.TickCount64;
-        if (blocks.Count == 0) touching = null;
+        nint guard = 0;
+        if (block.Address != 0)
+        {
+            HoldGaps(block.Bytes - BlockSlack);
+            guard = GiveBackAllButGuard(block);
+        }
+        try
+        {
+            return allocate();
+        }
+        finally
+        {
+            if (guard != 0) NativeMemory.Free((void*)guard);
+            if (blocks.Count == 0)
+            {
+                touching = null;
+                ReleaseGaps();
+            }
+        }
     }
 
     /// <summary>
@@ -156,8 +257,21 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     {
         foreach (var block in blocks) Free(block);
         blocks.Clear();
+        ReleaseGaps();
         touching = null;
         touchedAt = 0;
+    }
+
+    /// <summary>
+    /// Gives a block back to the heap but for its first bytes, returned, which stay in use until
+    /// the driver has its storage: a gap freed below the block since it was taken would otherwise
+    /// join it, and the driver's storage would begin down in that gap's untouched memory.
+    /// </summary>
+    private nint GiveBackAllButGuard((nint Address, long Bytes) block)
+    {
+        Advise(block.Address, block.Bytes, MadviseNoHugePage);
+        // Shrinking keeps a block where it is and frees the rest as a gap of its own.
+        return (nint)NativeMemory.Realloc((void*)block.Address, GuardBytes);
     }
 
     /// <summary>

@@ -60,12 +60,11 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
         }
         // The preview is drawn at once: its memory is touched now, on workers and this thread
         // together; the strips' is touched by workers meanwhile (see NativeHeapWarmup).
-        long touching = Stopwatch.GetTimestamp();
-        warmup?.TouchNow(DriverBytes(previewChain.Width, previewChain.Height, previewChain.LevelCount));
-        trace.Work("preview memory touched", touching);
         long creating = Stopwatch.GetTimestamp();
-        var preview = chains.Create(texture, previewChain, chain.LevelOffset(previewLevel));
-        trace.Work("allocate preview", creating, preview.Bytes);
+        var previewUsage = trace.Usage();
+        GpuTexture CreatePreview() => chains.Create(texture, previewChain, chain.LevelOffset(previewLevel));
+        var preview = warmup is null ? CreatePreview() : warmup.InTouchedMemory(DriverBytes(previewChain.Width, previewChain.Height, previewChain.LevelCount), CreatePreview);
+        trace.Work("touch and allocate preview", creating, preview.Bytes, since: previewUsage);
         long starting = Stopwatch.GetTimestamp();
         var usage = trace.Usage();
         warmup?.Start(tiles.Select(t => DriverBytes(t.StripWidth, texture.Height, levels)));
@@ -133,8 +132,8 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
             }
             long allocating = Stopwatch.GetTimestamp();
             var usage = trace.Usage();
-            warmup?.GiveBackOne();
-            tile.Texture.Id = gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
+            uint Allocate() => gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
+            tile.Texture.Id = warmup is null ? Allocate() : warmup.InNextBlock(Allocate);
             ChainUpload.SetMipmapFilters(tile.Texture.Id);
             // Wrapping round like a one-texture panorama, so drivers filter both alike (llvmpipe
             // filters clamped textures anisotropically, softer and several times slower); the
@@ -192,13 +191,11 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
 
     /// <summary>
     /// What software GL asks the heap for when it allocates a texture's storage (rows padded to four
-    /// pixels and 64 bytes, levels to four rows) and a page more: a warmed block is then only just
-    /// larger than the driver's, so the heap, which fills the best-fitting gap first, puts the
-    /// driver's storage where a warmed block was, not in a gap a former picture left.
+    /// pixels and 64 bytes, levels to four rows).
     /// </summary>
     private static long DriverBytes(int width, int height, int levels)
     {
-        long bytes = 4096;
+        long bytes = 0;
         for (int k = 0; k < levels; k++)
         {
             long rowBytes = ((Math.Max(1, width >> k) + 3) / 4 * 4 * 4 + 63) / 64 * 64;
