@@ -186,7 +186,7 @@ public sealed class SceneRenderer : IDisposable
         var (program, pictures, target) = panorama.WarmUpObjects();
         if (target is not { } rt || program == 0) return;
         var draws = new ShaderWarmupDraws(program, pictures, rt.Texture.Id, rt.Depth.Id, stereo.DistortionProgram, stereo.WarmUpEyeTexture(),
-            [Rlgl.GetShaderIdDefault(), batch.Program], [Rlgl.GetTextureIdDefault(), .. uiSprites.TextureIds()]);
+            [Rlgl.GetShaderIdDefault(), .. batch.Programs], [Rlgl.GetTextureIdDefault(), .. uiSprites.TextureIds()]);
         worker = WorkerShaderWarmup.TryStart(draws, out var why);
         if (worker is null)
         {

@@ -30,16 +30,30 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The UI's plain quads: raylib's own arithmetic.</summary>
+    public const string UiPlain = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
     /// <summary>
-    /// The UI's quads, textured or plain; a quad on the edge of a rounded rectangle, outline or
-    /// circle is smoothed by how much of each pixel the shape covers.
+    /// The UI's quads on the edge of a rounded rectangle, outline or circle, textured or plain,
+    /// smoothed by how much of each pixel the shape covers.
     /// </summary>
     public const string Ui = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         flat in vec4 shapeRect;   // left, bottom, width, height in framebuffer pixels
-        flat in vec2 shapeEdge;   // corner radius (below 0: a plain quad), outline width (0 fills the shape)
+        flat in vec2 shapeEdge;   // corner radius, outline width (0 fills the shape)
         uniform sampler2D texture0;
         out vec4 finalColor;
 
@@ -52,7 +66,6 @@ internal static class ShaderSources
         void main()
         {
             finalColor = texture(texture0, fragTexCoord) * fragColor;
-            if (shapeEdge.x < 0.0) return;
             float radius = shapeEdge.x, lineWidth = shapeEdge.y;
             vec2 halfSize = shapeRect.zw * 0.5;
             float d = roundedBox(gl_FragCoord.xy - (shapeRect.xy + halfSize), halfSize, radius);

@@ -76,7 +76,7 @@ public sealed class ShapePainter
 
     private delegate void PieceDraw(RectangleF piece, RectangleF? shape, float radius, float lineWidth);
 
-    private static void Draw(RectangleF rect, float radius, float lineWidth, PieceDraw draw)
+    private void Draw(RectangleF rect, float radius, float lineWidth, PieceDraw draw)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         float maxRadius = Math.Min(rect.Width, rect.Height) / 2;
@@ -84,10 +84,20 @@ public sealed class ShapePainter
         Span<RectangleF> edges = stackalloc RectangleF[ShapePieces.MostPieces];
         Span<RectangleF> inside = stackalloc RectangleF[ShapePieces.MostPieces];
         var (edgeCount, insideCount) = ShapePieces.Split(rect, clamped, lineWidth, edges, inside);
+        // The pieces do not overlap, so either kind may go first: the one the batch ended with
+        // joins its last draw call.
+        bool edgesFirst = batch.EndsShaded;
+        if (edgesFirst)
+        {
+            for (int i = 0; i < edgeCount; i++) draw(edges[i], rect, clamped, lineWidth);
+        }
         if (lineWidth <= 0)
         {
             for (int i = 0; i < insideCount; i++) draw(inside[i], null, 0, 0);
         }
-        for (int i = 0; i < edgeCount; i++) draw(edges[i], rect, clamped, lineWidth);
+        if (!edgesFirst)
+        {
+            for (int i = 0; i < edgeCount; i++) draw(edges[i], rect, clamped, lineWidth);
+        }
     }
 }

@@ -8,10 +8,11 @@ namespace Olvex.View.Desktop.Rendering;
 
 /// <summary>
 /// Collects the UI's quads (plain ones and the smooth-edged pieces of rounded shapes) in one
-/// vertex buffer of its own and draws them with one shader, which reads each quad's shape from
-/// its vertices. A frame's UI is sent to the GPU once: a new texture or clip between two quads
-/// starts another draw call on the same buffer, never a flush of raylib's batch, which under a
-/// software renderer waits for the drawing before it.
+/// vertex buffer of its own; the edge pieces' shader reads each quad's shape from its vertices,
+/// plain quads get raylib's plain arithmetic (cheaper per pixel under a software renderer). A
+/// frame's UI is sent to the GPU once: a new texture, clip or shader between two quads starts
+/// another draw call on the same buffer, never a flush of raylib's batch, which under a software
+/// renderer waits for the drawing before it.
 /// Quads go in the order they are added; raylib's own batch is drawn first whenever quads start
 /// after a flush, so what raylib drew before stays under them. Call <see cref="Flush"/> before
 /// drawing through raylib again.
@@ -30,15 +31,15 @@ public sealed unsafe class UiBatch : IDisposable
         public float X, Y, U, V;
         public RlColor Color;
         public Vector4 Shape;      // left, bottom (framebuffer pixels, y up), width, height
-        public Vector2 Edge;       // corner radius (below 0: a plain quad), outline width (0: a fill)
+        public Vector2 Edge;       // corner radius, outline width (0: a fill); unused by plain quads
     }
 
     private enum StepKind { Quads, Clear }
 
-    private readonly record struct Step(StepKind Kind, uint Texture, Rectangle? Clip, int FirstQuad, int Quads, RlColor Clear);
+    private readonly record struct Step(StepKind Kind, uint Texture, Rectangle? Clip, bool Shaded, int FirstQuad, int Quads, RlColor Clear);
 
-    private readonly Shader shader;
-    private readonly int mvpLoc;
+    private readonly Shader shader, plainShader;
+    private readonly int mvpLoc, plainMvpLoc;
     private readonly uint vertexArray, vertexBuffer, indexBuffer;
     private readonly delegate* unmanaged<int, nint, void*, int, void> bufferData;
     private readonly Vertex[] vertices = new Vertex[QuadsPerBuffer * 4];
@@ -54,6 +55,9 @@ public sealed unsafe class UiBatch : IDisposable
         shader = Raylib.LoadShaderFromMemory(ShaderSources.UiVertex, ShaderSources.Ui);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The UI shader did not compile.");
         mvpLoc = Raylib.GetShaderLocation(shader, "mvp");
+        plainShader = Raylib.LoadShaderFromMemory(ShaderSources.UiVertex, ShaderSources.UiPlain);
+        if (!Raylib.IsShaderValid(plainShader)) throw new InvalidOperationException("The UI shader did not compile.");
+        plainMvpLoc = Raylib.GetShaderLocation(plainShader, "mvp");
         bufferData = (delegate* unmanaged<int, nint, void*, int, void>)LoadGl("glBufferData");
 
         vertexArray = Rlgl.LoadVertexArray();
@@ -77,8 +81,11 @@ public sealed unsafe class UiBatch : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>The shader's GL program (the shader warm-up draws it ahead of the UI).</summary>
-    public uint Program => shader.Id;
+    /// <summary>The shaders' GL programs, for edge pieces and for plain quads (the shader warm-up draws them ahead of the UI).</summary>
+    public IReadOnlyList<uint> Programs => [shader.Id, plainShader.Id];
+
+    /// <summary>Whether the last quad added was a shape's edge piece.</summary>
+    public bool EndsShaded => open && steps.Count > 0 && steps[^1] is { Kind: StepKind.Quads, Shaded: true };
 
     /// <summary>Clips the quads added from now on to <paramref name="rect"/> (window pixels), or not at all.</summary>
     public void SetClip(Rectangle? rect) => clip = rect;
@@ -87,7 +94,7 @@ public sealed unsafe class UiBatch : IDisposable
     public void Clear(RlColor color)
     {
         Open();
-        steps.Add(new Step(StepKind.Clear, 0, clip, quads, 0, color));
+        steps.Add(new Step(StepKind.Clear, 0, clip, false, quads, 0, color));
     }
 
     /// <summary>
@@ -101,8 +108,9 @@ public sealed unsafe class UiBatch : IDisposable
         if (quads == QuadsPerBuffer) Flush();
         Open();
         var last = steps.Count > 0 ? steps[^1] : default;
-        if (steps.Count == 0 || last.Kind != StepKind.Quads || last.Texture != texture || last.Clip != clip)
-            steps.Add(new Step(StepKind.Quads, texture, clip, quads, 1, default));
+        bool shaded = shape is not null;
+        if (steps.Count == 0 || last.Kind != StepKind.Quads || last.Texture != texture || last.Clip != clip || last.Shaded != shaded)
+            steps.Add(new Step(StepKind.Quads, texture, clip, shaded, quads, 1, default));
         else
             steps[^1] = last with { Quads = last.Quads + 1 };
 
@@ -127,6 +135,8 @@ public sealed unsafe class UiBatch : IDisposable
         if (quads > 0)
         {
             var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+            Rlgl.EnableShader(plainShader.Id);
+            Rlgl.SetUniformMatrix(plainMvpLoc, mvp);
             Rlgl.EnableShader(shader.Id);
             Rlgl.SetUniformMatrix(mvpLoc, mvp);
             Rlgl.EnableVertexArray(vertexArray);
@@ -135,6 +145,7 @@ public sealed unsafe class UiBatch : IDisposable
             fixed (Vertex* p = vertices) bufferData(ArrayBuffer, quads * 4 * sizeof(Vertex), p, StreamDraw);
         }
         bool bound = quads > 0;
+        bool? shadedBound = quads > 0 ? true : null;
         foreach (var step in steps)
         {
             // raylib's scissor calls draw its own batch first, which leaves no program bound.
@@ -146,9 +157,14 @@ public sealed unsafe class UiBatch : IDisposable
             }
             if (!bound)
             {
-                Rlgl.EnableShader(shader.Id);
                 Rlgl.EnableVertexArray(vertexArray);
+                shadedBound = null;
                 bound = true;
+            }
+            if (shadedBound != step.Shaded)
+            {
+                Rlgl.EnableShader(step.Shaded ? shader.Id : plainShader.Id);
+                shadedBound = step.Shaded;
             }
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(step.Texture);
@@ -203,5 +219,6 @@ public sealed unsafe class UiBatch : IDisposable
         Rlgl.UnloadVertexBuffer(vertexBuffer);
         Rlgl.UnloadVertexBuffer(indexBuffer);
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(plainShader);
     }
 }
