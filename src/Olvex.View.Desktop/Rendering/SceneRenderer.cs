@@ -44,8 +44,8 @@ public sealed class SceneRenderer : IDisposable
     private StereoLens? stereoThisFrame;
     private Olvex.Runtime.Rendering.Texture2D? shownPicture;
     private readonly ILogger? log;
-    private WorkerShaderWarmup? worker;
-    private bool workerTried, workerNoted;
+    private readonly List<WorkerShaderWarmup> workers = new();
+    private bool workersTried, workersNoted;
     private readonly UiWarmUpSprites uiSprites;
 
     public SceneRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer, ILogger? log = null)
@@ -134,7 +134,7 @@ public sealed class SceneRenderer : IDisposable
     /// Called on a tick that draws no frame (after <see cref="Compose"/> said nothing changed).
     /// Such ticks also get the panorama's and the stereo view's shaders ready, a piece a tick, so
     /// the first frame does not wait for them and the first panorama finds them ready: the
-    /// shaders are built and the warm-up's pictures put up, a worker context draws them all
+    /// shaders are built and the warm-up's pictures put up, worker contexts draw them all
     /// (the driver compiles their variants there, see <see cref="WorkerShaderWarmup"/>), then
     /// this thread draws each once too, which the driver's shader cache makes quick.
     /// </summary>
@@ -166,42 +166,56 @@ public sealed class SceneRenderer : IDisposable
             uiSprites.PrepareStep();
             return false;
         }
-        if (!workerTried)
+        if (!workersTried)
         {
-            workerTried = true;
-            StartWorker();
+            workersTried = true;
+            StartWorkers();
             return false;
         }
-        if (worker is { } w)
-        {
-            if (!w.Finished && w.Age < WorkerPatience) return false;
-            if (!workerNoted) NoteWorker(w);
-        }
+        if (workers.Exists(w => !w.Finished && w.Age < WorkerPatience)) return false;
+        if (!workersNoted) NoteWorkers();
         uiSprites.Release();
         return !panorama.WarmedUp ? panorama.WarmUpStep() : stereo.WarmUpStep();
     }
 
-    private void StartWorker()
+    /// <summary>
+    /// Two workers, each a context of its own, so the UI's draws and the panorama's compile side
+    /// by side. Each UI shader meets the default texture first, as the UI's first frame has it:
+    /// drawn in another order, two of the variants the UI needs later (an icon's) were not the
+    /// ones the drawing thread asked for, and it compiled them itself.
+    /// </summary>
+    private void StartWorkers()
     {
         var (program, pictures, target) = panorama.WarmUpObjects();
-        if (target is not { } rt || program == 0) return;
-        var draws = new ShaderWarmupDraws(program, pictures, rt.Texture.Id, rt.Depth.Id, stereo.DistortionProgram, stereo.WarmUpEyeTexture(),
-            [Rlgl.GetShaderIdDefault(), .. batch.Programs], [Rlgl.GetTextureIdDefault(), .. uiSprites.TextureIds()]);
-        worker = WorkerShaderWarmup.TryStart(draws, out var why);
-        if (worker is null)
+        var parts = new List<ShaderWarmupDraws>
         {
+            new(0, [], 0, 0, stereo.DistortionProgram, stereo.WarmUpEyeTexture(), [Rlgl.GetShaderIdDefault(), .. batch.Programs], [Rlgl.GetTextureIdDefault(), .. uiSprites.TextureIds()]),
+        };
+        if (target is { } rt && program != 0)
+            parts.Add(new(program, pictures, rt.Texture.Id, rt.Depth.Id, 0, 0, [], []));
+        foreach (var part in parts)
+        {
+            if (WorkerShaderWarmup.TryStart(part, out var why) is { } started)
+            {
+                workers.Add(started);
+                continue;
+            }
             textures.Trace.Note($"no shader warm-up worker: {why}");
             log?.LogInformation("No shader warm-up on a worker context ({Reason}): the drawing thread compiles its shaders itself.", why);
+            return;
         }
     }
 
-    private void NoteWorker(WorkerShaderWarmup w)
+    private void NoteWorkers()
     {
-        workerNoted = true;
-        string outcome = !w.Finished ? "still running" : w.Failure ?? "done";
-        textures.Trace.Note(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"shader warm-up worker {outcome}: {w.Drawn} draws in {(w.Finished ? w.Took : w.Age).TotalMilliseconds:F0} ms"));
-        log?.LogInformation("Shader warm-up on a worker context: {Outcome}, {Draws} draws in {Ms:F0} ms.", outcome, w.Drawn, (w.Finished ? w.Took : w.Age).TotalMilliseconds);
+        workersNoted = true;
+        foreach (var w in workers)
+        {
+            string outcome = !w.Finished ? "still running" : w.Failure ?? "done";
+            double ms = (w.Finished ? w.Took : w.Age).TotalMilliseconds;
+            textures.Trace.Note(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"shader warm-up worker {outcome}: {w.Drawn} draws in {ms:F0} ms"));
+            log?.LogInformation("Shader warm-up on a worker context: {Outcome}, {Draws} draws in {Ms:F0} ms.", outcome, w.Drawn, ms);
+        }
     }
 
     /// <summary>Whether the shaders that a panorama and the stereo view need are built and warmed (see <see cref="Idle"/>).</summary>
@@ -305,8 +319,8 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        // The worker's context shares this one's objects: it goes first.
-        worker?.Dispose();
+        // The workers' contexts share this one's objects: they go first.
+        foreach (var w in workers) w.Dispose();
         uiSprites.Dispose();
         stereo.Dispose();
         panorama.Dispose();

@@ -10,10 +10,13 @@ namespace Olvex.View.Desktop.Rendering;
 /// </summary>
 public sealed class UiWarmUpSprites : IDisposable
 {
-    /// <summary>Icons (no chain) and thumbnails (a chain), each with both, either and neither side a power of two.</summary>
+    /// <summary>
+    /// Icons (no chain; the app's are 96 pixels square, and a texture may be wider than its
+    /// picture), then thumbnails (a chain), each with both, either and neither side a power of two.
+    /// </summary>
     private static readonly (int Width, int Height, bool Chain)[] Kinds =
     [
-        (96, 96, false), (64, 64, false), (96, 64, false), (64, 96, false),
+        (96, 96, false), (64, 96, false), (96, 64, false), (64, 64, false),
         (320, 288, true), (512, 256, true), (320, 256, true), (512, 288, true),
     ];
 

@@ -16,7 +16,7 @@ namespace Olvex.View.Desktop.Rendering;
 /// Where no such context can be made (no GLX, an indirect context, a config without pbuffers)
 /// <see cref="TryStart"/> returns null and the drawing thread compiles as it would anyway.
 /// </summary>
-public sealed unsafe class WorkerShaderWarmup : IDisposable
+public sealed unsafe partial class WorkerShaderWarmup : IDisposable
 {
     private const int GlxScreen = 0x800C, GlxFbConfigId = 0x8013, GlxDrawableType = 0x8010, GlxPbufferBit = 0x4;
     private const int GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040;
@@ -133,6 +133,7 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
     {
         try
         {
+            GiveWay();
             failure = Draw();
         }
         catch (Exception e)
@@ -192,6 +193,39 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
         Fill(buffers[2], colours, 24);
         gl.BindBuffer(ElementArrayBuffer, buffers[3]);
         gl.BufferData(ElementArrayBuffer, 6 * sizeof(uint), indices, StaticDraw);
+        try
+        {
+            // The drawing thread's settings (rlgl's, such as seamless cube maps) are part of what the driver compiles for.
+            state.Apply(gl);
+            if (draws.UiPrograms.Count > 0 && DrawUi(buffers) is { } uiFailure) return uiFailure;
+            if (draws.PanoramaProgram != 0 && DrawPanorama(buffers) is { } panoramaFailure) return panoramaFailure;
+            if (draws.DistortionProgram != 0 && !cancelled)
+            {
+                gl.BindFramebuffer(Framebuffer, 0);
+                gl.Disable(Blend);
+                gl.Enable(CullFace);
+                if (!Attach(draws.DistortionProgram, buffers)) return "the lens shader has no vertex position";
+                gl.BindTexture(Texture2D, draws.EyeTexture);
+                gl.DrawElements(Triangles, 6, UnsignedInt, null);
+                gl.Finish();
+                Interlocked.Increment(ref drawn);
+            }
+            return cancelled ? "stopped" : null;
+        }
+        finally
+        {
+            gl.BindTexture(Texture2D, 0);
+            gl.UseProgram(0);
+            gl.BindVertexArray(0);
+            gl.DeleteVertexArrays(1, &vertexArray);
+            gl.DeleteBuffers(4, buffers);
+            gl.Finish();
+        }
+    }
+
+    /// <summary>The panorama shader with each picture's textures, unblended and unculled, into the render texture's attachments and into the window.</summary>
+    private string? DrawPanorama(uint* buffers)
+    {
         uint framebuffer;
         gl.GenFramebuffers(1, &framebuffer);
         try
@@ -200,18 +234,14 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
             gl.FramebufferTexture2D(Framebuffer, ColourAttachment, Texture2D, draws.TargetColour, 0);
             gl.FramebufferRenderbuffer(Framebuffer, DepthAttachment, Renderbuffer, draws.TargetDepth);
             bool targetComplete = gl.CheckFramebufferStatus(Framebuffer) == FramebufferComplete;
-            // The drawing thread's settings (rlgl's, such as seamless cube maps) are part of what the driver compiles for.
-            state.Apply(gl);
-            DrawUi(buffers);
             gl.Disable(Blend);
             gl.Disable(ScissorTest);
-            // The panorama is drawn into render textures (stereo eyes, checks) and into the window.
+            gl.Disable(CullFace);
+            if (!Attach(draws.PanoramaProgram, buffers)) return "the panorama shader has no vertex position";
             foreach (uint target in targetComplete ? new[] { framebuffer, 0u } : [0u])
             {
                 gl.BindFramebuffer(Framebuffer, target);
                 gl.Viewport(0, 0, Side, Side);
-                gl.Disable(CullFace);
-                if (!Attach(draws.PanoramaProgram, buffers)) return "the panorama shader has no vertex position";
                 foreach (uint texture in draws.PictureTextures)
                 {
                     if (cancelled) return "stopped";
@@ -222,28 +252,12 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
                     Interlocked.Increment(ref drawn);
                 }
             }
-            if (draws.DistortionProgram != 0 && !cancelled)
-            {
-                gl.BindFramebuffer(Framebuffer, 0);
-                gl.Enable(CullFace);
-                if (!Attach(draws.DistortionProgram, buffers)) return "the lens shader has no vertex position";
-                gl.BindTexture(Texture2D, draws.EyeTexture);
-                gl.DrawElements(Triangles, 6, UnsignedInt, null);
-                gl.Finish();
-                Interlocked.Increment(ref drawn);
-            }
-            gl.BindTexture(Texture2D, 0);
-            gl.UseProgram(0);
-            return cancelled ? "stopped" : targetComplete ? null : "the render texture cannot be drawn into here";
+            return targetComplete ? null : "the render texture cannot be drawn into here";
         }
         finally
         {
             gl.BindFramebuffer(Framebuffer, 0);
             gl.DeleteFramebuffers(1, &framebuffer);
-            gl.BindVertexArray(0);
-            gl.DeleteVertexArrays(1, &vertexArray);
-            gl.DeleteBuffers(4, buffers);
-            gl.Finish();
         }
     }
 
@@ -252,7 +266,7 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
     /// each box it redraws; the driver clears a part by drawing), then each of its shaders with
     /// each kind of texture, blended as the UI is.
     /// </summary>
-    private void DrawUi(uint* buffers)
+    private string? DrawUi(uint* buffers)
     {
         gl.BindFramebuffer(Framebuffer, 0);
         gl.Viewport(0, 0, Side, Side);
@@ -269,13 +283,14 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
             if (!Attach(program, buffers)) continue;
             foreach (uint texture in draws.UiTextures)
             {
-                if (cancelled) return;
+                if (cancelled) return "stopped";
                 gl.BindTexture(Texture2D, texture);
                 gl.DrawElements(Triangles, 6, UnsignedInt, null);
                 gl.Finish();
                 Interlocked.Increment(ref drawn);
             }
         }
+        return null;
     }
 
     private void Fill(uint buffer, void* data, int bytes)
@@ -308,6 +323,31 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
         var bytes = Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* text = bytes) return gl.GetAttribLocation(program, text);
     }
+
+    /// <summary>
+    /// The worker lowers its scheduling priority (nice 10), so that on a busy machine the drawing
+    /// thread and the driver's rasteriser threads get the cores first; where the system does not
+    /// let it, it keeps the usual one.
+    /// </summary>
+    private static void GiveWay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = SetPriority(PriorityOfProcess, GetThreadId(), Nice);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    private const int PriorityOfProcess = 0, Nice = 10;
+
+    [LibraryImport("libc", EntryPoint = "setpriority")]
+    private static partial int SetPriority(int which, int who, int priority);
+
+    [LibraryImport("libc", EntryPoint = "gettid")]
+    private static partial int GetThreadId();
 
     /// <summary>Stops the worker between draws and waits for it, so its context is gone before the window's.</summary>
     public void Dispose()

@@ -76,24 +76,35 @@ internal sealed class WindowAutomatedRun : IDisposable
         }
     }
 
-    /// <summary>Waits for the app's log to hold a line containing <paramref name="text"/> and returns it; fails after <paramref name="seconds"/>.</summary>
-    public async Task<string> WaitForLogLine(string text, double seconds = 60)
+    /// <summary>
+    /// Waits for the app's log to hold a line containing <paramref name="text"/>, then returns every
+    /// such line written by half a second later; fails after <paramref name="seconds"/>.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> WaitForLogLines(string text, double seconds = 60)
     {
         var log = Path.Combine(home, "state", "olvex-view", "olvex-view.log");
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            if (File.Exists(log))
+            if (File.Exists(log) && LogLines(log, text).Count > 0)
             {
-                using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                using var reader = new StreamReader(stream);
-                while (await reader.ReadLineAsync() is { } line)
-                    if (line.Contains(text, StringComparison.Ordinal)) return line;
+                await Task.Delay(500);
+                return LogLines(log, text);
             }
             Assert.False(app.HasExited, $"olvex-view exited before logging \"{text}\"");
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), $"olvex-view logged no \"{text}\" within {seconds} s");
             await Task.Delay(100);
         }
+    }
+
+    private static List<string> LogLines(string log, string text)
+    {
+        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        var found = new List<string>();
+        while (reader.ReadLine() is { } line)
+            if (line.Contains(text, StringComparison.Ordinal)) found.Add(line);
+        return found;
     }
 
     public async Task QuitAsync()

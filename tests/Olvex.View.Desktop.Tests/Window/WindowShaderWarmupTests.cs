@@ -13,14 +13,20 @@ public sealed partial class WindowShaderWarmupTests
         // A home of its own: the driver's shader cache starts empty, as on a first start.
         using var run = await WindowAutomatedRun.StartAsync(screen, "--width", "1000", "--height", "700");
 
-        var line = await run.WaitForLogLine("Shader warm-up on a worker context");
+        var lines = await run.WaitForLogLines("Shader warm-up on a worker context");
 
-        // Three kinds of picture (one of them strips behind a preview) into a render texture and
-        // the window, then the lens correction: a worker that gave up or skipped a target says so.
-        var outcome = Outcome().Match(line);
-        Assert.True(outcome.Success, line);
-        Assert.Equal("done", outcome.Groups[1].Value);
-        Assert.True(int.Parse(outcome.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2 * 3 + 1, line);
+        // A worker that gave up, or skipped a target, says so instead of "done". Between them the
+        // workers draw at least the three kinds of panorama picture into a render texture and
+        // the window, the lens correction, and the UI's two shaders with the icons' kind of texture.
+        int draws = 0;
+        foreach (var line in lines)
+        {
+            var outcome = Outcome().Match(line);
+            Assert.True(outcome.Success, line);
+            Assert.Equal("done", outcome.Groups[1].Value);
+            draws += int.Parse(outcome.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.True(draws >= 2 * 3 + 1 + 2, string.Join('\n', lines));
         // The app goes on drawing once the drawing thread has made its own draws.
         Assert.True((await run.Client.Send("waitFor", new { path = "*/SignInButton", timeoutSeconds = 30 })).GetProperty("ok").GetBoolean());
         await run.Client.Send("frames", new { count = 3 });
