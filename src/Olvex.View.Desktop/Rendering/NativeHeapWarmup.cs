@@ -166,9 +166,10 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     /// </summary>
     private void HoldGaps(long driverBytes)
     {
+        // Gaps taken leave the top where it is: it is read once.
+        nint top = topStart();
         for (int taken = 0; taken < MostGaps; taken++)
         {
-            nint top = topStart();
             var gap = (nint)NativeMemory.AlignedAlloc((nuint)driverBytes, DriverAlignment);
             if (gap == 0) return;
             if (gap >= top)
