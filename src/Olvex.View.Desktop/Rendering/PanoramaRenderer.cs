@@ -52,8 +52,25 @@ public sealed class PanoramaRenderer : IDisposable
         }
         if (preparedKinds == WarmUpPictures.Length) return;
         warmUpTarget ??= Raylib.LoadRenderTexture(WarmUpSide, WarmUpSide);
-        warmUpPictures[preparedKinds] = UploadWarmUpPicture(preparedKinds);
+        // A large picture's pixels are allocated on a tick of their own: the allocation may bring
+        // a full collection (about 12 ms), and its upload takes about 20 ms more.
+        if (warmUpPixels is null && WarmUpBytes(preparedKinds) > SeparateAllocationBytes)
+        {
+            warmUpPixels = new byte[WarmUpBytes(preparedKinds)];
+            return;
+        }
+        warmUpPictures[preparedKinds] = UploadWarmUpPicture(preparedKinds, warmUpPixels);
+        warmUpPixels = null;
         preparedKinds++;
+    }
+
+    private const long SeparateAllocationBytes = 1 << 20;
+    private byte[]? warmUpPixels;
+
+    private static long WarmUpBytes(int kind)
+    {
+        var (w, h) = WarmUpPictures[kind];
+        return MipChainLayout.For(w, h)?.TotalBytes ?? (long)w * h * 4;
     }
 
     /// <summary>What drawing the prepared warm-up takes: the shader, the pictures' textures (strips and previews included) and a render texture.</summary>
@@ -114,11 +131,11 @@ public sealed class PanoramaRenderer : IDisposable
 
     private const int WarmUpSide = 16;
 
-    private AppTexture? UploadWarmUpPicture(int kind)
+    private AppTexture? UploadWarmUpPicture(int kind, byte[]? pixels = null)
     {
         var (w, h) = WarmUpPictures[kind];
         var layout = MipChainLayout.For(w, h);
-        var picture = new AppTexture(w, h, new byte[layout?.TotalBytes ?? w * h * 4], layout?.LevelCount ?? 1);
+        var picture = new AppTexture(w, h, pixels ?? new byte[WarmUpBytes(kind)], layout?.LevelCount ?? 1);
         if (textures.UploadWhole(picture) is { } gpu)
         {
             TextureUploader.SetHorizontalRepeat(gpu, true);
