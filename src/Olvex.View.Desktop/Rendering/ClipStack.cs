@@ -1,13 +1,18 @@
 using System.Drawing;
-using Raylib_cs;
 using Rectangle = System.Drawing.Rectangle;
 
 namespace Olvex.View.Desktop.Rendering;
 
-/// <summary>Nested clip rectangles, each intersected with the one around it, applied as the GL scissor.</summary>
+/// <summary>
+/// Nested clip rectangles, each intersected with the one around it, applied as the GL scissor
+/// to the quads the batch takes from then on.
+/// </summary>
 public sealed class ClipStack
 {
     private readonly Stack<Rectangle> stack = new();
+    private readonly UiBatch batch;
+
+    public ClipStack(UiBatch batch) => this.batch = batch;
 
     public int Depth => stack.Count;
 
@@ -22,15 +27,14 @@ public sealed class ClipStack
             if (clip.Width <= 0 || clip.Height <= 0) clip = new Rectangle(clip.X, clip.Y, 0, 0);
         }
         stack.Push(clip);
-        Apply(clip);
+        batch.SetClip(clip);
     }
 
     public void Pop()
     {
         if (stack.Count == 0) return;
         stack.Pop();
-        if (stack.Count > 0) Apply(stack.Peek());
-        else Raylib.EndScissorMode();
+        batch.SetClip(stack.Count > 0 ? stack.Peek() : null);
     }
 
     /// <summary>Drops every clip left open (a draw list that pushed more than it popped).</summary>
@@ -38,9 +42,6 @@ public sealed class ClipStack
     {
         if (stack.Count == 0) return;
         stack.Clear();
-        Raylib.EndScissorMode();
+        batch.SetClip(null);
     }
-
-    private static void Apply(Rectangle clip) =>
-        Raylib.BeginScissorMode(clip.X, clip.Y, Math.Max(0, clip.Width), Math.Max(0, clip.Height));
 }

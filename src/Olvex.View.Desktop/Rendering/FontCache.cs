@@ -53,6 +53,9 @@ public sealed class FontCache : IDisposable
     /// <summary>Whether the size is loaded (drawing it costs no build).</summary>
     public bool Holds(float pixelSize, bool bold) => fonts.ContainsKey((AtlasSize(pixelSize), bold));
 
+    /// <summary>Called before a font's texture is unloaded, so that nothing drawn yet still samples it.</summary>
+    public Action? BeforeUnload { get; set; }
+
     /// <summary>The font to draw <paramref name="pixelSize"/> text with, and the size to pass to raylib.</summary>
     public Font Get(float pixelSize, bool bold)
     {
@@ -177,6 +180,7 @@ public sealed class FontCache : IDisposable
     private void EvictOldest()
     {
         var oldest = fonts.MinBy(f => f.Value.LastUse);
+        BeforeUnload?.Invoke();
         Raylib.UnloadFont(oldest.Value.Font);
         fonts.Remove(oldest.Key);
     }

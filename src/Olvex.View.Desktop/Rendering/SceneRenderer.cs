@@ -26,6 +26,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Stopwatch sinceFontSurvey = new();
     private readonly Stopwatch firstFrame = new();
     private readonly TextureUploader textures;
+    private readonly UiBatch batch;
     private readonly ShapePainter shapes;
     private readonly PanoramaRenderer panorama;
     private readonly StereoRenderer stereo;
@@ -58,10 +59,13 @@ public sealed class SceneRenderer : IDisposable
         this.warmUpStampPath = warmUpStampPath;
         this.textures = textures;
         this.fonts = fonts;
-        shapes = new ShapePainter();
+        batch = new UiBatch();
+        shapes = new ShapePainter(batch);
+        // A font's texture unloaded to make room goes after the quads that still sample it.
+        fonts.BeforeUnload = batch.Flush;
         panorama = new PanoramaRenderer(textures);
         stereo = new StereoRenderer(panorama);
-        ui = new UiRenderer(textures, fonts, measurer, shapes);
+        ui = new UiRenderer(textures, fonts, measurer, batch, shapes);
         vrButtons = new VrButtonPainter(shapes);
         uiSprites = new UiWarmUpSprites(textures);
     }
@@ -205,7 +209,7 @@ public sealed class SceneRenderer : IDisposable
         var (program, pictures, target) = panorama.WarmUpObjects();
         var parts = new List<ShaderWarmupDraws>
         {
-            new(0, [], 0, 0, stereo.DistortionProgram, stereo.WarmUpEyeTexture(), [Rlgl.GetShaderIdDefault(), shapes.Program], [Rlgl.GetTextureIdDefault(), .. uiSprites.TextureIds()]),
+            new(0, [], 0, 0, stereo.DistortionProgram, stereo.WarmUpEyeTexture(), [Rlgl.GetShaderIdDefault(), .. batch.Programs], [Rlgl.GetTextureIdDefault(), .. uiSprites.TextureIds()]),
         };
         if (target is { } rt && program != 0)
             parts.Add(new(program, pictures, rt.Texture.Id, rt.Depth.Id, 0, 0, [], []));
@@ -342,7 +346,7 @@ public sealed class SceneRenderer : IDisposable
         uiSprites.Dispose();
         stereo.Dispose();
         panorama.Dispose();
-        shapes.Dispose();
+        batch.Dispose();
         textures.Dispose();
     }
 }

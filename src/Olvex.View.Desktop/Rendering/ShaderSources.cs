@@ -3,16 +3,58 @@ namespace Olvex.View.Desktop.Rendering;
 /// <summary>GLSL 3.30 shaders; raylib's default vertex shader feeds those without their own.</summary>
 internal static class ShaderSources
 {
-    /// <summary>Rounded rectangles, outlines and circles with smooth edges, textured or plain.</summary>
-    public const string Shape = """
+    /// <summary>
+    /// The UI's quads as raylib's own vertex shader places them, each with the shape it belongs to
+    /// (raylib's names for the attributes it shares, so the shader warm-up finds them).
+    /// </summary>
+    public const string UiVertex = """
+        #version 330
+        layout(location = 0) in vec2 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 shape;
+        layout(location = 5) in vec2 edge;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec4 shapeRect;
+        flat out vec2 shapeEdge;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            shapeRect = shape;
+            shapeEdge = edge;
+            gl_Position = mvp * vec4(vertexPosition, -0.5, 1.0);
+        }
+        """;
+
+    /// <summary>The UI's plain quads: raylib's own arithmetic.</summary>
+    public const string UiPlain = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 shapeRect;   // left, bottom, width, height in framebuffer pixels
-        uniform float radius;
-        uniform float lineWidth;  // 0 fills the shape
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    /// <summary>
+    /// The UI's quads on the edge of a rounded rectangle, outline or circle, textured or plain,
+    /// smoothed by how much of each pixel the shape covers.
+    /// </summary>
+    public const string Ui = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in vec4 shapeRect;   // left, bottom, width, height in framebuffer pixels
+        flat in vec2 shapeEdge;   // corner radius, outline width (0 fills the shape)
+        uniform sampler2D texture0;
         out vec4 finalColor;
 
         float roundedBox(vec2 p, vec2 halfSize, float r)
@@ -23,11 +65,12 @@ internal static class ShaderSources
 
         void main()
         {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            float radius = shapeEdge.x, lineWidth = shapeEdge.y;
             vec2 halfSize = shapeRect.zw * 0.5;
             float d = roundedBox(gl_FragCoord.xy - (shapeRect.xy + halfSize), halfSize, radius);
             float coverage = clamp(0.5 - d, 0.0, 1.0);
             if (lineWidth > 0.0) coverage *= clamp(d + lineWidth + 0.5, 0.0, 1.0);
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             finalColor.a *= coverage;
         }
         """;

@@ -7,7 +7,10 @@ using RlColor = Raylib_cs.Color;
 
 namespace Olvex.View.Desktop.Rendering;
 
-/// <summary>Draws a UI draw list in window pixels: shapes, pictures, text and clipping.</summary>
+/// <summary>
+/// Draws a UI draw list in window pixels: shapes, pictures, text and clipping, all as quads of
+/// one <see cref="UiBatch"/>, drawn when the list is done.
+/// </summary>
 public sealed class UiRenderer
 {
     private readonly TextureUploader textures;
@@ -15,14 +18,19 @@ public sealed class UiRenderer
     private readonly RaylibTextMeasurer measurer;
     private readonly TextPlacer layout;
     private readonly ShapePainter shapes;
-    private readonly ClipStack clips = new();
+    private readonly TextPainter text;
+    private readonly UiBatch batch;
+    private readonly ClipStack clips;
 
-    public UiRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer, ShapePainter shapes)
+    public UiRenderer(TextureUploader textures, FontCache fonts, RaylibTextMeasurer measurer, UiBatch batch, ShapePainter shapes)
     {
         this.textures = textures;
         this.fonts = fonts;
+        this.batch = batch;
         this.shapes = shapes;
         this.measurer = measurer;
+        text = new TextPainter(shapes);
+        clips = new ClipStack(batch);
         layout = new TextPlacer(measurer);
     }
 
@@ -32,6 +40,7 @@ public sealed class UiRenderer
         var commands = list.Commands;
         for (int i = first; i < commands.Count; i++) Draw(commands[i]);
         clips.Reset();
+        batch.Flush();
     }
 
     /// <summary>
@@ -44,7 +53,7 @@ public sealed class UiRenderer
     {
         clips.Push(box);
         int floor = clips.Depth;
-        Raylib.ClearBackground(clear);
+        batch.Clear(clear);
         var commands = list.Commands;
         for (int i = first; i < commands.Count; i++)
         {
@@ -53,6 +62,7 @@ public sealed class UiRenderer
             if (c.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip || bounds[i].IntersectsWith(box)) Draw(c);
         }
         clips.Reset();
+        batch.Flush();
     }
 
     /// <summary>Whether a command paints every pixel of a window of this size with one opaque colour.</summary>
@@ -98,7 +108,7 @@ public sealed class UiRenderer
     {
         if (c.Color.A <= 0) return;
         if (c.CornerRadius > 0) shapes.Fill(c.Rect, c.CornerRadius, c.Color.ToRaylib());
-        else Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), c.Color.ToRaylib());
+        else shapes.Plain(c.Rect, c.Color.ToRaylib());
     }
 
     private void Outline(in DrawCommand c)
@@ -132,7 +142,7 @@ public sealed class UiRenderer
         float inset = (lineHeight - c.FontSize) / 2;
         RlColor color = c.Color.ToRaylib();
         foreach (var line in lines)
-            Raylib.DrawTextEx(font, line.Text, new Vector2(line.X, MathF.Round(line.Y + inset)), c.FontSize, 0, color);
+            text.Draw(font, line.Text, new Vector2(line.X, MathF.Round(line.Y + inset)), c.FontSize, color);
         if (clip) clips.Pop();
     }
 }

@@ -24,6 +24,7 @@ public sealed class VrButtonPainter
     private void DrawClose(RectangleF r)
     {
         shapes.Circle(r, Disc);
+        shapes.Flush();
         var c = Centre(r);
         float arm = r.Width * 0.2f, thick = Math.Max(2f, r.Width * 0.07f);
         Raylib.DrawLineEx(c + new Vector2(-arm, -arm), c + new Vector2(arm, arm), thick, Glyph);
@@ -33,6 +34,7 @@ public sealed class VrButtonPainter
     private void DrawGear(RectangleF r)
     {
         shapes.Circle(r, Disc);
+        shapes.Flush();
         var c = Centre(r);
         float outer = r.Width * 0.3f, inner = r.Width * 0.2f, hole = r.Width * 0.09f, tooth = Math.Max(2f, r.Width * 0.09f);
         Raylib.DrawRing(c, hole, inner, 0, 360, 36, Glyph);
