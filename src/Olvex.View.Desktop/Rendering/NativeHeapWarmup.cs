@@ -209,14 +209,15 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
     public void WaitUntilTouched() => touching?.Wait();
 
     /// <summary>
-    /// Runs <paramref name="allocate"/>, the driver's request a block was taken for (the next in
-    /// the order of the sizes), right after giving that block back to the heap, so the storage is
-    /// carved out of it. The gaps it would fit are held first (those that storage freed since
-    /// has made too) and go back with the last block. Held blocks are out of the reach of a heap
-    /// trim meanwhile (a trim gives free memory back to the system, touched or not). Call on the
-    /// drawing thread.
+    /// Runs <paramref name="allocate"/>, the driver's request of <paramref name="driverBytes"/>
+    /// that a block was taken for (the next in the order of the sizes; one taken for a larger
+    /// picture's strip serves too), right after giving that block back to the heap, so the
+    /// storage is carved out of it. The gaps the request would fit are held first (those that
+    /// storage freed since has made too) and go back with the last block. Held blocks are out of
+    /// the reach of a heap trim meanwhile (a trim gives free memory back to the system, touched or
+    /// not). Call on the drawing thread.
     /// </summary>
-    public T InNextBlock<T>(Func<T> allocate)
+    public T InNextBlock<T>(long driverBytes, Func<T> allocate)
     {
         if (!Touched || blocks.Count == 0) return allocate();
         var block = blocks[0];
@@ -225,7 +226,7 @@ public sealed unsafe class NativeHeapWarmup : IDisposable
         nint guard = 0;
         if (block.Address != 0)
         {
-            HoldGaps(block.Bytes - BlockSlack);
+            HoldGaps(driverBytes);
             guard = GiveBackAllButGuard(block);
         }
         try

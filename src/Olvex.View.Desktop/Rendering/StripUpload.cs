@@ -133,7 +133,7 @@ public sealed unsafe class StripUpload(GlTextureCalls gl, ChainUpload chains, Fr
             long allocating = Stopwatch.GetTimestamp();
             var usage = trace.Usage();
             uint Allocate() => gl.CreateImmutable(tile.StripWidth, texture.Height, gpu.StripLevels, 0);
-            tile.Texture.Id = warmup is null ? Allocate() : warmup.InNextBlock(Allocate);
+            tile.Texture.Id = warmup is null ? Allocate() : warmup.InNextBlock(DriverBytes(tile.StripWidth, texture.Height, gpu.StripLevels), Allocate);
             ChainUpload.SetMipmapFilters(tile.Texture.Id);
             // Wrapping round like a one-texture panorama, so drivers filter both alike (llvmpipe
             // filters clamped textures anisotropically, softer and several times slower); the

@@ -21,10 +21,10 @@ public sealed class RenderingNativeHeapWarmupTests
         warmup.Start([3 * MiB, NativeHeapWarmup.LargestBlock, 5 * MiB]);
         Assert.True(warmup.Busy);
         Assert.True(SpinWait.SpinUntil(() => warmup.Touched, TimeSpan.FromSeconds(10)));
-        for (int strip = 0; strip < 3; strip++) order.Add(warmup.InNextBlock(() => strip));
+        for (int strip = 0; strip < 3; strip++) order.Add(warmup.InNextBlock(MiB, () => strip));
         Assert.Equal([0, 1, 2], order);
         Assert.False(warmup.Busy);
-        Assert.Equal(3, warmup.InNextBlock(() => 3));   // nothing held: the allocation runs all the same
+        Assert.Equal(3, warmup.InNextBlock(MiB, () => 3));   // nothing held: the allocation runs all the same
         Assert.Equal(4, warmup.InTouchedMemory(6 * MiB, () => 4));   // touched and given back at once: nothing held after
         Assert.False(warmup.Busy);
         Assert.Equal(0, warmup.HeldGaps);
@@ -33,72 +33,107 @@ public sealed class RenderingNativeHeapWarmupTests
         Assert.True(SpinWait.SpinUntil(() => warmup.Touched, TimeSpan.FromSeconds(10)));
         warmup.Start([4 * MiB, 4 * MiB]);   // the blocks of a picture whose strips never came go first
         Assert.True(SpinWait.SpinUntil(() => warmup.Touched, TimeSpan.FromSeconds(10)));
-        warmup.InNextBlock(() => 0);
+        warmup.InNextBlock(MiB, () => 0);
         Assert.True(warmup.Busy);
-        warmup.InNextBlock(() => 0);
+        warmup.InNextBlock(MiB, () => 0);
         Assert.False(warmup.Busy);
         Assert.Equal(0, warmup.HeldGaps);
     }
 
-    [Fact]
-    public void The_drivers_storage_lands_in_touched_memory_not_in_gaps_a_trim_gave_back()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(MiB)]   // blocks taken for a larger picture's strips, which went while they were being touched
+    public void The_drivers_storage_lands_in_touched_memory_not_in_gaps_a_trim_gave_back(long larger)
     {
-        // On a thread of its own, whose heap this test lays out: the heap serves a request from the
-        // smallest free gap that fits, so gaps that fit the driver's request (64-byte aligned, like
-        // software GL's) but not a warmed block would take its storage, for a block given back in
-        // the middle of the heap and for one given back at its top alike: one gap left before the
-        // picture came, one freed after its blocks were taken (storage the driver let go late),
-        // and a small one freed right below the first block, which would join it.
-        const long Driver = 3 * MiB + 41_024;
-        Exception? failure = null;
-        var thread = new Thread(() =>
+        // On a thread of its own, whose heap this test lays out. A new thread gets a new heap unless
+        // a thread that ended left its own for reuse, with that thread's leftovers in it; such a
+        // heap shows where the first block lands, and the test goes on on another thread (the
+        // threads wait for its end, keeping their heaps to themselves).
+        using var ended = new ManualResetEventSlim();
+        try
         {
-            try
+            for (int attempt = 0; attempt < 8; attempt++)
             {
-                nint top = 0;
-                using var warmup = NativeHeapWarmup.TryCreate(() => top);
-                Assert.NotNull(warmup);
-                // Every call once, small, before the heap is laid out: compiling a method allocates
-                // from the heap of the thread that calls it first, which would move the gaps about.
-                warmup.Start([64 * 1024]);
-                Assert.True(SpinWait.SpinUntil(() => warmup.Touched, TimeSpan.FromSeconds(10)));
-                nint first = warmup.InNextBlock(() => AllocateLikeTheDriver(64 * 1024));
-                Resident(first, 64 * 1024);
-                Free(first);
-
-                nint gap1 = Alloc(Driver + 2048), pin1 = Alloc(MiB / 4), gap2 = Alloc(Driver + 2048), pin2 = Alloc(MiB / 4), below = Alloc(MiB / 4);
-                Assert.True(gap1 < pin1 && pin1 < gap2 && gap2 < pin2 && pin2 < below, "the heap grows upwards from its top");
-                top = below + (nint)(MiB / 4);
-                Free(gap1);
-                GiveBackToTheSystem(gap1, Driver);
-
-                warmup.Start([Driver, Driver]);
-                Free(gap2);
-                GiveBackToTheSystem(gap2, Driver);
-                Assert.False(Resident(gap2, Driver));
-                Free(below);
-                GiveBackToTheSystem(below, MiB / 4);
-                Assert.True(SpinWait.SpinUntil(() => warmup.Touched, TimeSpan.FromSeconds(10)));
-                var storage = new List<nint>();
-                for (int strip = 0; strip < 2; strip++)
+                bool laidOut = false;
+                Exception? failure = null;
+                using var finished = new ManualResetEventSlim();
+                var thread = new Thread(() =>
                 {
-                    storage.Add(warmup.InNextBlock(() => AllocateLikeTheDriver(Driver)));
-                    Assert.True(Resident(storage[strip], Driver), $"strip {strip}'s storage is in memory nobody touched");
-                }
-                Assert.Equal(0, warmup.HeldGaps);   // the gaps go back with the last block
+                    try
+                    {
+                        laidOut = StorageLandsInTouchedMemory(larger);
+                    }
+                    catch (Exception e)
+                    {
+                        failure = e;
+                    }
+                    finished.Set();
+                    ended.Wait();
+                }) { IsBackground = true };
+                thread.Start();
+                finished.Wait();
+                if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+                if (laidOut) return;
+            }
+            Assert.Fail("no thread got a heap of its own");
+        }
+        finally
+        {
+            ended.Set();
+        }
+    }
 
-                foreach (var block in storage) Free(block);
-                Free(pin1);
-                Free(pin2);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+    /// <summary>
+    /// The heap serves a request from the smallest free gap that fits, so gaps that fit the
+    /// driver's request (64-byte aligned, like software GL's) but not a warmed block would take
+    /// its storage, for a block given back in the middle of the heap and for one given back at
+    /// its top alike: one gap left before the picture came, one freed after its blocks were taken
+    /// (storage the driver let go late), and a small one freed right below the first block, which
+    /// would join it. False when the heap is not this thread's alone.
+    /// </summary>
+    private static bool StorageLandsInTouchedMemory(long larger)
+    {
+        const long Driver = 3 * MiB + 41_024, HeapBytes = 64 * MiB;
+        nint top = 0;
+        using var warmup = NativeHeapWarmup.TryCreate(() => top);
+        Assert.NotNull(warmup);
+        // Every call once, small, before the heap is laid out: compiling a method allocates
+        // from the heap of the thread that calls it first, which would move the gaps about.
+        warmup.Start([64 * 1024]);
+        Assert.True(SpinWait.SpinUntil(() => warmup.Touched, TimeSpan.FromSeconds(10)));
+        nint first = warmup.InNextBlock(64 * 1024, () => AllocateLikeTheDriver(64 * 1024));
+        Resident(first, 64 * 1024);
+        Free(first);
+
+        nint gap1 = Alloc(Driver + 2048), pin1 = Alloc(MiB / 4), gap2 = Alloc(Driver + 2048), pin2 = Alloc(MiB / 4), below = Alloc(MiB / 4);
+        if (gap1 % HeapBytes >= MiB || !(gap1 < pin1 && pin1 < gap2 && gap2 < pin2 && pin2 < below))
+        {
+            foreach (var block in new[] { gap1, pin1, gap2, pin2, below }) Free(block);
+            return false;
+        }
+        top = below + (nint)(MiB / 4);
+        Free(gap1);
+        GiveBackToTheSystem(gap1, Driver);
+
+        warmup.Start([Driver + larger, Driver + larger]);
+        Free(gap2);
+        GiveBackToTheSystem(gap2, Driver);
+        Assert.False(Resident(gap2, Driver));
+        Free(below);
+        GiveBackToTheSystem(below, MiB / 4);
+        Assert.True(SpinWait.SpinUntil(() => warmup.Touched, TimeSpan.FromSeconds(10)));
+        var storage = new List<nint>();
+        for (int strip = 0; strip < 2; strip++)
+        {
+            storage.Add(warmup.InNextBlock(Driver, () => AllocateLikeTheDriver(Driver)));
+            Assert.True(Resident(storage[strip], Driver), $"strip {strip}'s storage is in memory nobody touched");
+        }
+        Assert.Equal(0, warmup.HeldGaps);   // the gaps go back with the last block
+
+        foreach (var block in storage) Free(block);
+        Free(pin1);
+        Free(pin2);
+        return true;
     }
 
     private static nint Alloc(long bytes) => Malloc((nuint)bytes);
