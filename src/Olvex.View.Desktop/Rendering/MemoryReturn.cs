@@ -59,6 +59,12 @@ public sealed unsafe class MemoryReturn(ILogger? log = null) : IAbandonedBuffers
         nativeReleased += bytes;
     }
 
+    /// <summary>
+    /// Native memory outside the pictures' was let go (the shader warm-up's contexts, whose driver
+    /// compiles leave their memory free in the heap): the next return trims the heap.
+    /// </summary>
+    public void NativeLetGo() => nativeReleased = Math.Max(nativeReleased, Threshold);
+
     /// <summary>A decode buffer of <paramref name="bytes"/> was let go unread; safe on any thread.</summary>
     public void BufferAbandoned(long bytes)
     {

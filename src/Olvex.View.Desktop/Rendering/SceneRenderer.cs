@@ -238,6 +238,9 @@ public sealed class SceneRenderer : IDisposable
             log?.LogInformation("Shader warm-up on a worker context: {Outcome}, {Draws} draws in {Ms:F0} ms.", outcome, w.Drawn, ms);
         }
         if (workers.Count == wantedWorkers && workers.TrueForAll(w => w.Finished && w.Failure is null)) stamp?.Write();
+        // The driver compiled on the workers' threads; what it used there lies free in the heap
+        // (12-15 MiB with software GL) until a trim gives it back.
+        if (workers.Count > 0) textures.NativeLetGo();
     }
 
     /// <summary>Whether the shaders that a panorama and the stereo view need are built and warmed (see <see cref="Idle"/>).</summary>

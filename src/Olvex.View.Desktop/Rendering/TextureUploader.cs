@@ -122,6 +122,9 @@ public sealed class TextureUploader : IDisposable
         if (headroom.Touches != touches) Trace.Note("heap headroom touched");
     }
 
+    /// <summary>Native memory other than the textures' was let go; the next return trims the heap.</summary>
+    public void NativeLetGo() => memory.NativeLetGo();
+
     /// <summary>The last trim of the native heap, complete when none runs (the benchmark waits for it between pictures).</summary>
     public Task NativeHeapTrimmed => memory.Trimming;
 

@@ -42,6 +42,20 @@ public sealed class RenderingMemoryReturnTests
     }
 
     [Fact]
+    public async Task Native_memory_let_go_outside_the_pictures_trims_the_heap_once_without_a_collection()
+    {
+        var memory = new MemoryReturn();
+        memory.NativeLetGo();
+        memory.ReturnIfDue(uploading: true);
+        Assert.Equal(0, memory.Returns);
+        memory.ReturnIfDue(idle: true);
+        Assert.Equal((1, 0), (memory.Returns, memory.FullCollections));
+        await memory.Trimming.WaitAsync(TimeSpan.FromSeconds(30));
+        memory.ReturnIfDue(idle: true);
+        Assert.Equal(1, memory.Returns);
+    }
+
+    [Fact]
     public void Buffers_let_go_on_decode_workers_count_like_freed_pictures()
     {
         var memory = new MemoryReturn();
