@@ -2,11 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace Olvex.View.Desktop.Rendering;
 
-/// <summary>Limits of the current OpenGL context that raylib does not report.</summary>
+/// <summary>Limits and names of the current OpenGL context that raylib does not report.</summary>
 public static unsafe class GlLimits
 {
     private const int GlMaxTextureSize = 0x0D33;
-    private const int GlRenderer = 0x1F01;
+    private const int GlRenderer = 0x1F01, GlVersion = 0x1F02;
 
     /// <summary>GL_MAX_TEXTURE_SIZE of the current context, or <paramref name="fallback"/> when it cannot be asked.</summary>
     public static int MaxTextureSize(int fallback = 8192)
@@ -28,8 +28,19 @@ public static unsafe class GlLimits
     /// </summary>
     public static bool DrawsInSoftware()
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var address)) return false;
-        var renderer = Marshal.PtrToStringUTF8(((delegate* unmanaged<int, nint>)address)(GlRenderer));
+        var renderer = Renderer();
         return renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>GL_RENDERER of the current context (the driver's name), or null when it cannot be asked.</summary>
+    public static string? Renderer() => String(GlRenderer);
+
+    /// <summary>GL_VERSION of the current context, or null when it cannot be asked.</summary>
+    public static string? Version() => String(GlVersion);
+
+    private static string? String(int name)
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var address)) return null;
+        return Marshal.PtrToStringUTF8(((delegate* unmanaged<int, nint>)address)(name));
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Olvex.View.Desktop.Rendering;
 
 /// <summary>
@@ -9,10 +7,8 @@ namespace Olvex.View.Desktop.Rendering;
 /// build or driver (the note names both) runs the workers again; a note that cannot be read or
 /// written counts as none.
 /// </summary>
-public sealed unsafe class ShaderWarmupStamp
+public sealed class ShaderWarmupStamp
 {
-    private const int GlRenderer = 0x1F01, GlVersion = 0x1F02;
-
     private readonly string path;
     private readonly string key;
 
@@ -25,9 +21,7 @@ public sealed unsafe class ShaderWarmupStamp
     /// <summary>The note for the current GL context's driver and this build; null where the driver cannot be named.</summary>
     public static ShaderWarmupStamp? ForCurrentContext(string path)
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var getString)) return null;
-        var get = (delegate* unmanaged<int, byte*>)getString;
-        string? renderer = Marshal.PtrToStringUTF8((nint)get(GlRenderer)), version = Marshal.PtrToStringUTF8((nint)get(GlVersion));
+        string? renderer = GlLimits.Renderer(), version = GlLimits.Version();
         if (string.IsNullOrEmpty(renderer) || string.IsNullOrEmpty(version)) return null;
         return For(path, renderer, version, typeof(ShaderWarmupStamp).Assembly.ManifestModule.ModuleVersionId);
     }
