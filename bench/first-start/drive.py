@@ -1,9 +1,10 @@
-"""Drives a first start opened with a QR link: signs in after a pause, continues to the view, waits for full resolution."""
+"""Drives a first start opened with a QR link: signs in after a pause, continues to the view, waits for full resolution (then, with "vr", turns stereo VR on)."""
 import os, sys, time
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'scripts'))
 import automation as A
 
 sock, password_file, wait = sys.argv[1], sys.argv[2], float(sys.argv[3])
+vr = len(sys.argv) > 4 and sys.argv[4] == 'vr'
 c = A.Channel(A.connect(sock, 60))
 t0 = time.monotonic()
 
@@ -41,4 +42,9 @@ while (s := ask(cmd='state'))['panorama'] != 'full':
     time.sleep(0.01)
 log(f"full resolution, {s['panoramaWidth']} wide")
 time.sleep(1)
+if vr:
+    ask(cmd='click', path='*/VrButton')
+    ask(cmd='frames', count=30)
+    log('stereo VR on')
+    time.sleep(1)
 ask(cmd='quit')
