@@ -216,12 +216,18 @@ public static class Program
         if (!options.Gallery) StartUpdateCheck(platform.Settings);
         trace.Mark("scene built");
 
+        // Someone is using the app once a link arrives or the screen moves on from the first one (a
+        // remembered session, a command): what is warmed ahead for later screens goes flat out.
+        InterfaceState? firstScreen = null;
+        if (platform.Links.LaunchLink is not null) renderer.Hurry();
+        platform.Links.LinkActivated += _ => renderer.Hurry();
         var hooks = new FrameHooks
         {
             BeforeFrame = s =>
             {
                 platform.BeforeFrame(s);
                 automation?.BeforeFrame(s);
+                if (InterfaceManager.Instance is { } screens && (firstScreen ??= screens.interfaceState) != screens.interfaceState) renderer.Hurry();
             },
             AfterFrame = automation is null ? null : (s, frame, capture) =>
                 automation.AfterFrame(s, new AutomationFrame(frame.Frame, frame.Fps, frame.WindowWidth, frame.WindowHeight, capture, frame.PanoramaWidth, frame.PanoramaDetail, frame.VrButtons)),

@@ -90,10 +90,12 @@ public sealed class PanoramaRenderer : IDisposable
     /// nothing: building the shader, then drawing it once with each kind of picture (with and
     /// without mipmaps; the one <see cref="PrepareWarmUpStep"/> put up, or a new one), into a
     /// render texture and into one pixel of the window's back buffer, so the driver builds those
-    /// variants now and not in the frame where the first panorama arrives. Returns whether it
-    /// touched the window's back buffer (the next frame must then be drawn whole).
+    /// variants now and not in the frame where the first panorama arrives; with
+    /// <paramref name="inWindow"/> false (the driver already compiled them for the window) into
+    /// the render texture only. Returns whether it touched the window's back buffer (the next
+    /// frame must then be drawn whole).
     /// </summary>
-    public bool WarmUpStep()
+    public bool WarmUpStep(bool inWindow = true)
     {
         if (!compiled)
         {
@@ -112,11 +114,14 @@ public sealed class PanoramaRenderer : IDisposable
             Raylib.BeginTextureMode(target);
             Draw(picture, view, WarmUpSide, WarmUpSide);
             Raylib.EndTextureMode();
-            Raylib.BeginScissorMode(0, 0, 1, 1);
-            Draw(picture, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.EndScissorMode();
+            if (inWindow)
+            {
+                Raylib.BeginScissorMode(0, 0, 1, 1);
+                Draw(picture, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Raylib.EndScissorMode();
+                drewInWindow = true;
+            }
             ReleaseWarmUpPicture(picture);
-            drewInWindow = true;
         }
         if (warmedKinds == WarmUpPictures.Length) ReleaseWarmUpTarget();
         return drewInWindow;

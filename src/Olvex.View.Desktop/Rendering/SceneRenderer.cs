@@ -159,7 +159,7 @@ public sealed class SceneRenderer : IDisposable
         if (!WarmedUp && WarmUpStep()) lastDrawn.Forget();
     }
 
-    /// <summary>How long this thread's warm-up draws wait for the worker's before compiling for themselves.</summary>
+    /// <summary>How long this thread's warm-up draws wait for hurried workers before compiling for themselves.</summary>
     public static readonly TimeSpan WorkerPatience = TimeSpan.FromSeconds(4);
 
     private bool WarmUpStep()
@@ -190,11 +190,20 @@ public sealed class SceneRenderer : IDisposable
             StartWorkers();
             return false;
         }
-        if (workers.Exists(w => !w.Finished && w.Age < WorkerPatience)) return false;
+        if (workers.Exists(w => !w.Finished && !w.Overdue(WorkerPatience))) return false;
         if (!workersNoted) NoteWorkers();
         uiSprites.Release();
-        return !panorama.WarmedUp ? panorama.WarmUpStep() : stereo.WarmUpStep();
+        // What the workers drew into the window's kind of buffer is in the driver's cache; this
+        // thread's draws then go into a render texture and leave the frame kept in the window be.
+        bool inWindow = !WorkersCovered;
+        return !panorama.WarmedUp ? panorama.WarmUpStep(inWindow) : stereo.WarmUpStep(inWindow);
     }
+
+    /// <summary>
+    /// Whether this start's workers drew every warm-up, so the driver's cache holds the window's
+    /// variants. (An earlier start's note does not tell: the driver's cache may have been emptied since.)
+    /// </summary>
+    private bool WorkersCovered => wantedWorkers > 0 && workers.Count == wantedWorkers && workers.TrueForAll(w => w.Finished && w.Failure is null);
 
     /// <summary>Whether an earlier start's workers drew everything with this build and driver (and so the driver's cache holds it).</summary>
     private bool EarlierWorkersCached()
@@ -223,8 +232,9 @@ public sealed class SceneRenderer : IDisposable
         wantedWorkers = parts.Count;
         foreach (var part in parts)
         {
-            if (WorkerShaderWarmup.TryStart(part, out var why) is { } started)
+            if (WorkerShaderWarmup.TryStart(part, WorkerShare, out var why) is { } started)
             {
+                if (hurried) started.Hurry();
                 workers.Add(started);
                 continue;
             }
@@ -234,17 +244,40 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Cores each warm-up worker uses on average while nobody touches the app: with two of them
+    /// and the backdrop's particles an untouched first start stays within a quarter of a core.
+    /// </summary>
+    public const double WorkerShare = 0.05;
+
+    private bool hurried;
+
+    /// <summary>
+    /// Someone is using the app (the first input of any kind, a link, a screen other than the
+    /// first): the shader warm-up workers stop keeping to their share of a core and finish as fast
+    /// as they can, so the variants the next screens need are compiled before they are drawn.
+    /// Once hurried they stay so.
+    /// </summary>
+    public void Hurry()
+    {
+        if (hurried) return;
+        hurried = true;
+        textures.Trace.Note("shader warm-up hurried");
+        foreach (var w in workers) w.Hurry();
+    }
+
     private void NoteWorkers()
     {
         workersNoted = true;
         foreach (var w in workers)
         {
             string outcome = !w.Finished ? "still running" : w.Failure ?? "done";
-            double ms = (w.Finished ? w.Took : w.Age).TotalMilliseconds;
-            textures.Trace.Note(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"shader warm-up worker {outcome}: {w.Drawn} draws in {ms:F0} ms"));
-            log?.LogInformation("Shader warm-up on a worker context: {Outcome}, {Draws} draws in {Ms:F0} ms.", outcome, w.Drawn, ms);
+            double ms = (w.Finished ? w.Took : w.Age).TotalMilliseconds, cpuMs = w.Cpu.TotalMilliseconds;
+            string pace = w.Hurried ? "hurried" : "paced throughout";
+            textures.Trace.Note(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"shader warm-up worker {outcome}: {w.Drawn} draws in {ms:F0} ms ({cpuMs:F0} ms on its thread, {pace})"));
+            log?.LogInformation("Shader warm-up on a worker context: {Outcome}, {Draws} draws in {Ms:F0} ms ({CpuMs:F0} ms on its thread, {Pace}).", outcome, w.Drawn, ms, cpuMs, pace);
         }
-        if (workers.Count == wantedWorkers && workers.TrueForAll(w => w.Finished && w.Failure is null)) stamp?.Write();
+        if (WorkersCovered) stamp?.Write();
         // The driver compiled on the workers' threads; what it used there lies free in the heap
         // (12-15 MiB with software GL) until a trim gives it back.
         if (workers.Count > 0) textures.NativeLetGo();

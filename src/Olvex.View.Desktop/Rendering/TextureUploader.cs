@@ -183,9 +183,15 @@ public sealed class TextureUploader : IDisposable
         return (drawn, drawn is null || drawn.Ready ? -1 : drawn.ShownLevel);
     }
 
-    /// <summary>Uploads the whole texture now, outside any frame budget (start-up work).</summary>
+    /// <summary>
+    /// Uploads the whole texture now, outside any frame budget (start-up work). A texture that
+    /// had no GPU copy yet was in no frame drawn so far, so its upload changes none of them and
+    /// leaves <see cref="Appearance"/> alone.
+    /// </summary>
     public GpuTexture? UploadWhole(AppTexture texture)
     {
+        long appearance = Appearance;
+        bool unseen = texture.NativeHandle is not GpuTexture;
         GpuTexture? gpu = null;
         budget.Unlimited(() =>
         {
@@ -196,6 +202,7 @@ public sealed class TextureUploader : IDisposable
                 if (gpu is null || gpu.Unusable || gpu.Ready) break;
             }
         });
+        if (unseen) Appearance = appearance;
         return gpu?.Ready == true ? gpu : null;
     }
 

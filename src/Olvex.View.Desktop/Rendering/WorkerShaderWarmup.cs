@@ -37,14 +37,17 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
     private readonly ShaderWarmupDraws draws;
     private readonly Thread thread;
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly CpuShare pace;
+    private long hurriedAtTicks = -1;
     private volatile bool cancelled;
     private volatile string? failure;
     private volatile bool finished;
-    private long tookTicks;
+    private long tookTicks, cpuTicks;
     private int drawn;
 
-    private WorkerShaderWarmup(WorkerGlCalls gl, nint display, nint shareContext, nint config, int[] contextAttributes, DrawingState state, ShaderWarmupDraws draws)
+    private WorkerShaderWarmup(WorkerGlCalls gl, nint display, nint shareContext, nint config, int[] contextAttributes, DrawingState state, ShaderWarmupDraws draws, double share)
     {
+        pace = new CpuShare(share);
         this.state = state;
         this.gl = gl;
         this.display = display;
@@ -64,18 +67,46 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
     /// <summary>How long the worker took, from its start to its last draw finished.</summary>
     public TimeSpan Took => TimeSpan.FromTicks(Interlocked.Read(ref tookTicks));
 
+    /// <summary>The worker thread's CPU time, once it finished.</summary>
+    public TimeSpan Cpu => TimeSpan.FromTicks(Interlocked.Read(ref cpuTicks));
+
     /// <summary>How long ago the worker was started.</summary>
     public TimeSpan Age => clock.Elapsed;
 
     /// <summary>Draws made so far.</summary>
     public int Drawn => Volatile.Read(ref drawn);
 
+    /// <summary>Whether <see cref="Hurry"/> was called.</summary>
+    public bool Hurried => pace.Hurried;
+
+    /// <summary>
+    /// Ends the worker's pacing: until now it rested after each draw to stay within its share of
+    /// a core (nobody waits for it while nobody uses the app); from now on it draws flat out.
+    /// </summary>
+    public void Hurry()
+    {
+        Interlocked.CompareExchange(ref hurriedAtTicks, clock.Elapsed.Ticks, -1);
+        pace.Hurry();
+    }
+
+    /// <summary>
+    /// Whether the worker, hurried, is still not done <paramref name="patience"/> after it was
+    /// hurried: something holds it, and the drawing thread had better not wait for it. A worker
+    /// that paces itself is never overdue (nobody is waiting for it).
+    /// </summary>
+    public bool Overdue(TimeSpan patience)
+    {
+        long hurriedAt = Interlocked.Read(ref hurriedAtTicks);
+        return !finished && hurriedAt >= 0 && clock.Elapsed - TimeSpan.FromTicks(hurriedAt) > patience;
+    }
+
     /// <summary>
     /// Starts the worker on the drawing thread's current context; null where a second context
     /// sharing its objects cannot be made. The drawing thread must have finished creating the
     /// objects in <paramref name="draws"/> (this waits for its GL queue to drain).
     /// </summary>
-    public static WorkerShaderWarmup? TryStart(ShaderWarmupDraws draws, out string why)
+    /// <param name="share">Cores the worker uses on average until it is hurried (see <see cref="CpuShare"/>).</param>
+    public static WorkerShaderWarmup? TryStart(ShaderWarmupDraws draws, double share, out string why)
     {
         why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) { why = "no GLX on this system"; return null; }
@@ -123,7 +154,7 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
         var state = DrawingState.Read(gl);
         // The other context sees the objects once the drawing thread's commands are done.
         gl.Finish();
-        var warmup = new WorkerShaderWarmup(gl, display, context, config, attributes, state, draws);
+        var warmup = new WorkerShaderWarmup(gl, display, context, config, attributes, state, draws, share);
         warmup.thread.Start();
         return warmup;
     }
@@ -143,6 +174,7 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
         finally
         {
             Interlocked.Exchange(ref tookTicks, clock.Elapsed.Ticks);
+            Interlocked.Exchange(ref cpuTicks, CpuShare.CurrentThreadCpu().Ticks);
             finished = true;
         }
     }
@@ -208,7 +240,7 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
                 gl.BindTexture(Texture2D, draws.EyeTexture);
                 gl.DrawElements(Triangles, 6, UnsignedInt, null);
                 gl.Finish();
-                Interlocked.Increment(ref drawn);
+                Drew();
             }
             return cancelled ? "stopped" : null;
         }
@@ -249,7 +281,7 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
                     gl.DrawArrays(Triangles, 0, 6);
                     // Each draw's variant is compiled when it is flushed; this keeps them one at a time.
                     gl.Finish();
-                    Interlocked.Increment(ref drawn);
+                    Drew();
                 }
             }
             return targetComplete ? null : "the render texture cannot be drawn into here";
@@ -274,7 +306,7 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
         gl.Scissor(0, 0, Side / 2, Side / 2);
         gl.Clear(ColourBufferBit | DepthBufferBit);
         gl.Finish();
-        Interlocked.Increment(ref drawn);
+        Drew();
         gl.Disable(ScissorTest);
         gl.Enable(Blend);
         gl.Enable(CullFace);
@@ -287,10 +319,17 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
                 gl.BindTexture(Texture2D, texture);
                 gl.DrawElements(Triangles, 6, UnsignedInt, null);
                 gl.Finish();
-                Interlocked.Increment(ref drawn);
+                Drew();
             }
         }
         return null;
+    }
+
+    /// <summary>After each draw: counts it, and rests while the worker keeps to its share of a core.</summary>
+    private void Drew()
+    {
+        Interlocked.Increment(ref drawn);
+        if (!cancelled) pace.Keep();
     }
 
     private void Fill(uint buffer, void* data, int bytes)
@@ -353,7 +392,13 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
     public void Dispose()
     {
         cancelled = true;
+        // A resting worker wakes to find itself cancelled.
+        pace.Hurry();
         if (thread.IsAlive && !thread.Join(TimeSpan.FromSeconds(10)))
+        {
             Console.Error.WriteLine("olvex-view: the shader warm-up did not stop within 10 s.");
+            return;
+        }
+        pace.Dispose();
     }
 }

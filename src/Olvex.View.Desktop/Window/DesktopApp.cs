@@ -28,6 +28,7 @@ public sealed class DesktopApp
     private readonly InputMapper input;
     private readonly FramePacer pacer = new();
     private readonly FrameRateMeter frameRate = new();
+    private readonly FirstTouch firstTouch = new();
     private bool quitRequested;
 
     public DesktopApp(Scene scene, RaylibWindow window, SceneRenderer renderer, FrameHooks hooks, ILogger log, string screenshotDirectory)
@@ -110,6 +111,8 @@ public sealed class DesktopApp
             hooks.BeforeFrame?.Invoke(scene);
             // Scripted presses meet the VR buttons as the mouse's do.
             if (hooks.OwnsPointer?.Invoke() == true) input.GateScripted(scene.Input, p => ClaimPress(lens, p));
+            // Work done ahead for screens to come goes flat out once someone uses the app.
+            if (firstTouch.Notice(scene.Input, pointerOverWindow: hooks.OwnsPointer?.Invoke() == true || Raylib.IsCursorOnScreen())) renderer.Hurry();
 
             // A frame drawn before the surface took up the window's new size (the first one, after
             // the window is shown at its place) is drawn again once it has.
