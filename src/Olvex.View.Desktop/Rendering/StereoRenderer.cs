@@ -52,9 +52,10 @@ public sealed class StereoRenderer : IDisposable
 
     /// <summary>
     /// One piece of getting ready for the first stereo frame, short enough for a tick that draws
-    /// nothing: building the shader, then drawing it into one pixel of the window's back buffer,
-    /// or with <paramref name="inWindow"/> false (the driver already compiled it for the window)
-    /// into a small render texture. Returns whether it touched the window's back buffer.
+    /// nothing: building the shader, then drawing it into one pixel of the window's back buffer.
+    /// With <paramref name="inWindow"/> false the driver already compiled it for the window and
+    /// nothing is drawn (drawn anywhere else it would compile another variant, of no use to the
+    /// window's frames). Returns whether it touched the window's back buffer.
     /// </summary>
     public bool WarmUpStep(bool inWindow = true)
     {
@@ -70,14 +71,6 @@ public sealed class StereoRenderer : IDisposable
             Raylib.BeginScissorMode(0, 0, 1, 1);
             DrawCorrected(eyes.Texture, WarmUpSide / 2, WarmUpSide, StereoLens.Default, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndScissorMode();
-        }
-        else
-        {
-            var target = Raylib.LoadRenderTexture(WarmUpSide, WarmUpSide);
-            Raylib.BeginTextureMode(target);
-            DrawCorrected(eyes.Texture, WarmUpSide / 2, WarmUpSide, StereoLens.Default, WarmUpSide, WarmUpSide);
-            Raylib.EndTextureMode();
-            Raylib.UnloadRenderTexture(target);
         }
         Raylib.UnloadRenderTexture(eyes);
         warmUpEyes = null;
