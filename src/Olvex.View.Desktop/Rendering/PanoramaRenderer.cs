@@ -24,9 +24,12 @@ public sealed class PanoramaRenderer : IDisposable
     /// <summary>The shader is built later (see <see cref="WarmUpStep"/>): a window's first frame has no panorama to draw.</summary>
     public PanoramaRenderer(TextureUploader textures) => this.textures = textures;
 
-    /// <summary>The kinds of picture the shader meets: a chain picture in one texture, one cut into strips, and one without a chain.</summary>
+    /// <summary>
+    /// The kinds of picture the shader meets, in the order a first panorama meets them: one cut
+    /// into strips behind a preview (a photo's size), a chain picture in one texture, and one without a chain.
+    /// </summary>
     private static readonly (int Width, int Height)[] WarmUpPictures =
-        [(MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (TextureUploader.PreviewColumns * 2, MipChainLayout.MinSide * 2), (64, 32)];
+        [(TextureUploader.PreviewColumns * 2, MipChainLayout.MinSide * 2), (MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (64, 32)];
 
     private readonly AppTexture?[] warmUpPictures = new AppTexture?[WarmUpPictures.Length];
     private int preparedKinds;
@@ -76,11 +79,14 @@ public sealed class PanoramaRenderer : IDisposable
     /// <summary>What drawing the prepared warm-up takes: the shader, the pictures' textures (strips and previews included) and a render texture.</summary>
     public (uint Program, IReadOnlyList<uint> Textures, RenderTexture2D? Target) WarmUpObjects()
     {
+        // A picture's preview first: it is drawn before the strips behind it are in.
         var ids = new List<uint>();
         foreach (var picture in warmUpPictures)
         {
-            for (var gpu = picture?.NativeHandle as GpuTexture; gpu is not null; gpu = gpu.Preview)
-                foreach (var tile in gpu.Tiles) ids.Add(tile.Texture.Id);
+            if (picture?.NativeHandle is not GpuTexture gpu) continue;
+            if (gpu.Preview is { } preview)
+                foreach (var tile in preview.Tiles) ids.Add(tile.Texture.Id);
+            foreach (var tile in gpu.Tiles) ids.Add(tile.Texture.Id);
         }
         return (compiled ? shader.Id : 0, ids, warmUpTarget);
     }

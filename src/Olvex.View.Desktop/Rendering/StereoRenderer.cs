@@ -63,9 +63,10 @@ public sealed class StereoRenderer : IDisposable
 
     /// <summary>
     /// One piece of getting ready for the first stereo frame, short enough for a tick that draws
-    /// nothing: building the shader, then drawing it into one pixel of the window's back buffer,
-    /// or with <paramref name="inWindow"/> false (the driver already compiled it for the window)
-    /// into a small render texture. Returns whether it touched the window's back buffer.
+    /// nothing: building the shader, then drawing it into one pixel of the window's back buffer.
+    /// With <paramref name="inWindow"/> false the driver already compiled it for the window and
+    /// nothing is drawn (drawn anywhere else it would compile another variant, of no use to the
+    /// window's frames). Returns whether it touched the window's back buffer.
     /// </summary>
     public bool WarmUpStep(bool inWindow = true)
     {
@@ -75,22 +76,14 @@ public sealed class StereoRenderer : IDisposable
             return false;
         }
         if (warmUpDrawn) return false;
-        var eyes = WarmUpEyes();
         if (inWindow)
         {
+            var eyes = WarmUpEyes();
             Raylib.BeginScissorMode(0, 0, 1, 1);
             DrawCorrected(eyes.Texture, eyes.Texture.Width / 2, eyes.Texture.Height, StereoLens.Default, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndScissorMode();
         }
-        else
-        {
-            var target = Raylib.LoadRenderTexture(WarmUpSide, WarmUpSide);
-            Raylib.BeginTextureMode(target);
-            DrawCorrected(eyes.Texture, eyes.Texture.Width / 2, eyes.Texture.Height, StereoLens.Default, WarmUpSide, WarmUpSide);
-            Raylib.EndTextureMode();
-            Raylib.UnloadRenderTexture(target);
-        }
-        Raylib.UnloadRenderTexture(eyes);
+        if (warmUpEyes is { } made) Raylib.UnloadRenderTexture(made);
         warmUpEyes = null;
         warmUpDrawn = true;
         return inWindow;

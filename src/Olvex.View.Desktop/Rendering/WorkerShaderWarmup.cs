@@ -270,7 +270,8 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
             gl.Disable(ScissorTest);
             gl.Disable(CullFace);
             if (!Attach(draws.PanoramaProgram, buffers)) return "the panorama shader has no vertex position";
-            foreach (uint target in targetComplete ? new[] { framebuffer, 0u } : [0u])
+            // The window first: a plain view draws its first panorama there.
+            foreach (uint target in targetComplete ? new[] { 0u, framebuffer } : [0u])
             {
                 gl.BindFramebuffer(Framebuffer, target);
                 gl.Viewport(0, 0, Side, Side);
@@ -310,20 +311,29 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
         gl.Disable(ScissorTest);
         gl.Enable(Blend);
         gl.Enable(CullFace);
-        foreach (uint program in draws.UiPrograms)
+        // Untouched, a worker gets through only a few draws: every shader meets the first
+        // textures (the ones the sign-in screen meets first) before any meets the rest.
+        int count = draws.UiTextures.Count, first = Math.Min(UiFirstTextures, count);
+        foreach (var (from, to) in new[] { (0, first), (first, count) })
         {
-            if (!Attach(program, buffers)) continue;
-            foreach (uint texture in draws.UiTextures)
+            foreach (uint program in draws.UiPrograms)
             {
-                if (cancelled) return "stopped";
-                gl.BindTexture(Texture2D, texture);
-                gl.DrawElements(Triangles, 6, UnsignedInt, null);
-                gl.Finish();
-                Drew();
+                if (from == to || !Attach(program, buffers)) continue;
+                for (int i = from; i < to; i++)
+                {
+                    if (cancelled) return "stopped";
+                    gl.BindTexture(Texture2D, draws.UiTextures[i]);
+                    gl.DrawElements(Triangles, 6, UnsignedInt, null);
+                    gl.Finish();
+                    Drew();
+                }
             }
         }
         return null;
     }
+
+    /// <summary>How many of the UI textures come first (the default texture and the icons' kind, as <see cref="SceneRenderer"/> lists them).</summary>
+    private const int UiFirstTextures = 2;
 
     /// <summary>After each draw: counts it, and rests while the worker keeps to its share of a core.</summary>
     private void Drew()
