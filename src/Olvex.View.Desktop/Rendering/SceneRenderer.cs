@@ -60,6 +60,13 @@ public sealed class SceneRenderer : IDisposable
         this.textures = textures;
         this.fonts = fonts;
         batch = new UiBatch();
+        // Raylib draws its shapes (the background of a picture not yet drawable, the stereo
+        // divider, the VR buttons' glyphs), and the batch its plain and rounded ones, with a white
+        // texel of raylib's own font's texture, so shapes and that font's text batch together;
+        // this app draws no text with it. The default texture's white texel draws them alike, and
+        // the driver's variants for it are ones the shader warm-up makes: a first-ever start's
+        // first picture frame compiled one for the font's two-channel texture, 50-90 ms on software GL.
+        Raylib.SetShapesTexture(new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Raylib_cs.Rectangle(0, 0, 1, 1));
         shapes = new ShapePainter(batch);
         // A font's texture unloaded to make room goes after the quads that still sample it.
         fonts.BeforeUnload = batch.Flush;
@@ -68,13 +75,6 @@ public sealed class SceneRenderer : IDisposable
         ui = new UiRenderer(textures, fonts, measurer, batch, shapes);
         vrButtons = new VrButtonPainter(shapes);
         uiSprites = new UiWarmUpSprites(textures);
-        // Raylib draws its shapes (the background of a picture not yet drawable, the stereo
-        // divider, the VR buttons' glyphs) with a white texel of its own font's texture, so
-        // shapes and that font's text batch together; this app draws no text with it. The
-        // default texture's white texel draws them alike, and the driver's variant for it is one
-        // the shader warm-up already makes: a first-ever start's first picture frame compiled
-        // one for the font's two-channel texture instead, 50-90 ms on software GL.
-        Raylib.SetShapesTexture(new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Raylib_cs.Rectangle(0, 0, 1, 1));
     }
 
     public TextureUploader Textures => textures;
