@@ -26,10 +26,18 @@ public sealed class PanoramaRenderer : IDisposable
 
     /// <summary>
     /// The kinds of picture the shader meets, in the order a first panorama meets them: one cut
-    /// into strips behind a preview (a photo's size), a chain picture in one texture, and one without a chain.
+    /// into strips behind a preview (a photo's size), a chain picture in one texture, and one
+    /// without a chain. Each comes with sides that are powers of two (8192x4096 and its levels)
+    /// and with sides that are not (most cameras' 5760x2880 or 5376x2688, a small 307x154): a
+    /// driver compiles the shader for textures of either kind apart (software GL: 50-90 ms for
+    /// each in the frame that met it).
     /// </summary>
     private static readonly (int Width, int Height)[] WarmUpPictures =
-        [(TextureUploader.PreviewColumns * 2, MipChainLayout.MinSide * 2), (MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (64, 32)];
+    [
+        (TextureUploader.PreviewColumns * 2, MipChainLayout.MinSide * 2), (TextureUploader.PreviewColumns * 3 / 2, MipChainLayout.MinSide * 3),
+        (MipChainLayout.MinSide * 2, MipChainLayout.MinSide), (MipChainLayout.MinSide * 3, MipChainLayout.MinSide * 3 / 2),
+        (64, 32), (96, 48),
+    ];
 
     private readonly AppTexture?[] warmUpPictures = new AppTexture?[WarmUpPictures.Length];
     private int preparedKinds;

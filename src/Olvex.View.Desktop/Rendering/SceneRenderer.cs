@@ -68,6 +68,13 @@ public sealed class SceneRenderer : IDisposable
         ui = new UiRenderer(textures, fonts, measurer, batch, shapes);
         vrButtons = new VrButtonPainter(shapes);
         uiSprites = new UiWarmUpSprites(textures);
+        // Raylib draws its shapes (the background of a picture not yet drawable, the stereo
+        // divider, the VR buttons' glyphs) with a white texel of its own font's texture, so
+        // shapes and that font's text batch together; this app draws no text with it. The
+        // default texture's white texel draws them alike, and the driver's variant for it is one
+        // the shader warm-up already makes: a first-ever start's first picture frame compiled
+        // one for the font's two-channel texture instead, 50-90 ms on software GL.
+        Raylib.SetShapesTexture(new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Raylib_cs.Rectangle(0, 0, 1, 1));
     }
 
     public TextureUploader Textures => textures;

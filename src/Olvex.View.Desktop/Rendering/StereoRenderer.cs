@@ -48,7 +48,18 @@ public sealed class StereoRenderer : IDisposable
     }
 
     /// <summary>A small texture made and filtered as the eyes' texture is, for drawing the shader before any stereo frame (kept until <see cref="WarmUpStep"/> draws).</summary>
-    public uint WarmUpEyeTexture() => (warmUpEyes ??= NewEyes(WarmUpSide, WarmUpSide)).Texture.Id;
+    public uint WarmUpEyeTexture() => WarmUpEyes().Texture.Id;
+
+    /// <summary>
+    /// The warm-up's eyes: each side a power of two where the window's eyes texture has one, since
+    /// drivers compile a shader for textures of either kind apart (software GL: 60-90 ms when the
+    /// first stereo frame met the other kind).
+    /// </summary>
+    private RenderTexture2D WarmUpEyes()
+    {
+        static int Like(int side) => BitOperations.IsPow2(side) ? WarmUpSide : WarmUpSide + WarmUpSide / 2;
+        return warmUpEyes ??= NewEyes(Like(2 * Math.Max(1, Raylib.GetRenderWidth() / 2)), Like(Math.Max(1, Raylib.GetRenderHeight())));
+    }
 
     /// <summary>
     /// One piece of getting ready for the first stereo frame, short enough for a tick that draws
@@ -65,14 +76,14 @@ public sealed class StereoRenderer : IDisposable
             return false;
         }
         if (warmUpDrawn) return false;
-        var eyes = warmUpEyes ??= NewEyes(WarmUpSide, WarmUpSide);
         if (inWindow)
         {
+            var eyes = WarmUpEyes();
             Raylib.BeginScissorMode(0, 0, 1, 1);
-            DrawCorrected(eyes.Texture, WarmUpSide / 2, WarmUpSide, StereoLens.Default, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            DrawCorrected(eyes.Texture, eyes.Texture.Width / 2, eyes.Texture.Height, StereoLens.Default, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndScissorMode();
         }
-        Raylib.UnloadRenderTexture(eyes);
+        if (warmUpEyes is { } made) Raylib.UnloadRenderTexture(made);
         warmUpEyes = null;
         warmUpDrawn = true;
         return inWindow;
