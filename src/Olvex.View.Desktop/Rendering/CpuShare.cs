@@ -59,6 +59,21 @@ public sealed partial class CpuShare : IDisposable
         }
     }
 
+    /// <summary>On the paced thread: sleeps until <see cref="Hurry"/> is called (work that only someone using the app will need).</summary>
+    public void AwaitHurry()
+    {
+        if (hurried.IsSet) return;
+        sleeping = true;
+        try
+        {
+            hurried.Wait();
+        }
+        finally
+        {
+            sleeping = false;
+        }
+    }
+
     /// <summary>The calling thread's CPU time; zero where the system cannot tell (the thread is then never held back).</summary>
     public static TimeSpan CurrentThreadCpu()
     {

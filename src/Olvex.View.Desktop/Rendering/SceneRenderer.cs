@@ -245,8 +245,8 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Cores each warm-up worker uses on average while nobody touches the app: with two of them
-    /// and the backdrop's particles an untouched first start stays within a quarter of a core.
+    /// Cores each warm-up worker uses on average while nobody touches the app (when it draws
+    /// what the sign-in screen meets first; the rest waits for <see cref="Hurry"/>).
     /// </summary>
     public const double WorkerShare = 0.05;
 

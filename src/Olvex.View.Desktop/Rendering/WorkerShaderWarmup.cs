@@ -81,7 +81,8 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
 
     /// <summary>
     /// Ends the worker's pacing: until now it rested after each draw to stay within its share of
-    /// a core (nobody waits for it while nobody uses the app); from now on it draws flat out.
+    /// a core, and held back the draws that only a used app needs (nobody waits for them while
+    /// nobody uses it); from now on it draws everything flat out.
     /// </summary>
     public void Hurry()
     {
@@ -230,8 +231,10 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
             // The drawing thread's settings (rlgl's, such as seamless cube maps) are part of what the driver compiles for.
             state.Apply(gl);
             if (draws.UiPrograms.Count > 0 && DrawUi(buffers) is { } uiFailure) return uiFailure;
-            if (draws.PanoramaProgram != 0 && DrawPanorama(buffers) is { } panoramaFailure) return panoramaFailure;
-            if (draws.DistortionProgram != 0 && !cancelled)
+            // A panorama or a stereo view comes only after someone used the app (signing in, a
+            // link and a remembered session's lists all hurry the worker): until then these wait.
+            if (draws.PanoramaProgram != 0 && AwaitUse() && DrawPanorama(buffers) is { } panoramaFailure) return panoramaFailure;
+            if (draws.DistortionProgram != 0 && AwaitUse())
             {
                 gl.BindFramebuffer(Framebuffer, 0);
                 gl.Disable(Blend);
@@ -311,11 +314,12 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
         gl.Disable(ScissorTest);
         gl.Enable(Blend);
         gl.Enable(CullFace);
-        // Untouched, a worker gets through only a few draws: every shader meets the first
-        // textures (the ones the sign-in screen meets first) before any meets the rest.
+        // Every shader meets the first textures (the ones the sign-in screen meets as soon as
+        // someone types) before any meets the rest; the rest wait until someone uses the app.
         int count = draws.UiTextures.Count, first = Math.Min(UiFirstTextures, count);
         foreach (var (from, to) in new[] { (0, first), (first, count) })
         {
+            if (from > 0 && !AwaitUse()) return "stopped";
             foreach (uint program in draws.UiPrograms)
             {
                 if (from == to || !Attach(program, buffers)) continue;
@@ -334,6 +338,13 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
 
     /// <summary>How many of the UI textures come first (the default texture and the icons' kind, as <see cref="SceneRenderer"/> lists them).</summary>
     private const int UiFirstTextures = 2;
+
+    /// <summary>Waits until the worker is hurried (someone uses the app) or stopped; false when stopped.</summary>
+    private bool AwaitUse()
+    {
+        if (!cancelled) pace.AwaitHurry();
+        return !cancelled;
+    }
 
     /// <summary>After each draw: counts it, and rests while the worker keeps to its share of a core.</summary>
     private void Drew()

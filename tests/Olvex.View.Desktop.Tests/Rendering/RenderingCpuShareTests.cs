@@ -29,17 +29,21 @@ public sealed class RenderingCpuShareTests
         // A minute of CPU at a tenth of a core: ten minutes of rest, unless hurried.
         using var share = new CpuShare(0.1, () => TimeSpan.FromMinutes(1));
         var resting = Task.Run(share.Keep);
+        var waiting = Task.Run(share.AwaitHurry);
         var waited = Stopwatch.StartNew();
         while (!share.Sleeping)
         {
             Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "never rested");
             await Task.Delay(10);
         }
+        await Task.Delay(200);
+        Assert.False(waiting.IsCompleted, "work held back for a hurry went ahead without one");
 
         share.Hurry();
 
         var limit = TimeSpan.FromSeconds(20);
         Assert.Same(resting, await Task.WhenAny(resting, Task.Delay(limit)));
+        Assert.Same(waiting, await Task.WhenAny(waiting, Task.Delay(limit)));
         Assert.True(share.Hurried);
         var again = Task.Run(share.Keep);
         Assert.Same(again, await Task.WhenAny(again, Task.Delay(limit)));
