@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
+using Olvex.View.Desktop.Platform;
 
 namespace Olvex.View.Desktop.Imaging;
 
@@ -9,11 +9,8 @@ namespace Olvex.View.Desktop.Imaging;
 /// threads and the main thread want the cores they get them first, and the work takes the rest.
 /// Elsewhere (or where the system refuses) the threads run at the usual priority.
 /// </summary>
-public sealed partial class YieldingWorkers : TaskScheduler, IDisposable
+public sealed class YieldingWorkers : TaskScheduler, IDisposable
 {
-    private const int Nice = 10;
-    private const int PriorityOfProcess = 0;
-
     private readonly BlockingCollection<Task> queue = new();
     private readonly int count;
     private readonly Lazy<Thread[]> threads;
@@ -47,17 +44,7 @@ public sealed partial class YieldingWorkers : TaskScheduler, IDisposable
     private void Run()
     {
         onWorker = true;
-        if (OperatingSystem.IsLinux())
-        {
-            try
-            {
-                if (SetPriority(PriorityOfProcess, GetThreadId(), Nice) == 0) Yielding = true;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                // An older C library: the threads keep the usual priority.
-            }
-        }
+        if (BackgroundPriority.LowerCurrentThread()) Yielding = true;
         // Not GetConsumingEnumerable: its enumerator holds the last task while it waits for the
         // next, and with it whatever the task's work captured (a decoded picture's whole buffer).
         while (queue.TryTake(out var task, Timeout.Infinite)) TryExecuteTask(task);
@@ -75,10 +62,4 @@ public sealed partial class YieldingWorkers : TaskScheduler, IDisposable
     protected override IEnumerable<Task> GetScheduledTasks() => queue.ToArray();
 
     public void Dispose() => queue.CompleteAdding();
-
-    [LibraryImport("libc", EntryPoint = "setpriority")]
-    private static partial int SetPriority(int which, int who, int priority);
-
-    [LibraryImport("libc", EntryPoint = "gettid")]
-    private static partial int GetThreadId();
 }

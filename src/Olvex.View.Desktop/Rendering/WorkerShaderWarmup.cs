@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Olvex.View.Desktop.Platform;
 
 namespace Olvex.View.Desktop.Rendering;
 
@@ -16,7 +17,7 @@ namespace Olvex.View.Desktop.Rendering;
 /// Where no such context can be made (no GLX, an indirect context, a config without pbuffers)
 /// <see cref="TryStart"/> returns null and the drawing thread compiles as it would anyway.
 /// </summary>
-public sealed unsafe partial class WorkerShaderWarmup : IDisposable
+public sealed unsafe class WorkerShaderWarmup : IDisposable
 {
     private const int GlxScreen = 0x800C, GlxFbConfigId = 0x8013, GlxDrawableType = 0x8010, GlxPbufferBit = 0x4;
     private const int GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040;
@@ -165,7 +166,8 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
     {
         try
         {
-            GiveWay();
+            // Nice 10: on a busy machine the drawing thread and the driver's rasteriser threads get the cores first.
+            BackgroundPriority.LowerCurrentThread();
             failure = Draw();
         }
         catch (Exception e)
@@ -383,31 +385,6 @@ public sealed unsafe partial class WorkerShaderWarmup : IDisposable
         var bytes = Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* text = bytes) return gl.GetAttribLocation(program, text);
     }
-
-    /// <summary>
-    /// The worker lowers its scheduling priority (nice 10), so that on a busy machine the drawing
-    /// thread and the driver's rasteriser threads get the cores first; where the system does not
-    /// let it, it keeps the usual one.
-    /// </summary>
-    private static void GiveWay()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            _ = SetPriority(PriorityOfProcess, GetThreadId(), Nice);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
-
-    private const int PriorityOfProcess = 0, Nice = 10;
-
-    [LibraryImport("libc", EntryPoint = "setpriority")]
-    private static partial int SetPriority(int which, int who, int priority);
-
-    [LibraryImport("libc", EntryPoint = "gettid")]
-    private static partial int GetThreadId();
 
     /// <summary>Stops the worker between draws and waits for it, so its context is gone before the window's.</summary>
     public void Dispose()
