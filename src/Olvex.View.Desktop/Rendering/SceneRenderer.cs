@@ -225,7 +225,8 @@ public sealed class SceneRenderer : IDisposable
         var (program, pictures, target) = panorama.WarmUpObjects();
         var parts = new List<ShaderWarmupDraws>
         {
-            new(0, [], 0, 0, stereo.DistortionProgram, stereo.WarmUpEyeTexture(), [Rlgl.GetShaderIdDefault(), .. batch.Programs], [Rlgl.GetTextureIdDefault(), .. uiSprites.TextureIds()]),
+            new(0, [], 0, 0, stereo.DistortionProgram, stereo.WarmUpEyeTexture(), [Rlgl.GetShaderIdDefault(), .. batch.Programs],
+                [Rlgl.GetTextureIdDefault(), .. uiSprites.TextureIds()], UiTexturesFirst: 1 + UiWarmUpSprites.SignInKinds),
         };
         if (target is { } rt && program != 0)
             parts.Add(new(program, pictures, rt.Texture.Id, rt.Depth.Id, 0, 0, [], []));

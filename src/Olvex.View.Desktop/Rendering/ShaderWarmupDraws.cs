@@ -13,6 +13,7 @@ namespace Olvex.View.Desktop.Rendering;
 /// <param name="EyeTexture">A texture filtered as the stereo eyes' texture is.</param>
 /// <param name="UiPrograms">The shaders the UI draws with (blended, into the window).</param>
 /// <param name="UiTextures">Textures of every kind the UI draws with them.</param>
+/// <param name="UiTexturesFirst">How many of <paramref name="UiTextures"/>, from the start, are drawn while nobody uses the app yet (what the sign-in screen meets as soon as someone types); the rest wait until someone does.</param>
 public sealed record ShaderWarmupDraws(
     uint PanoramaProgram, IReadOnlyList<uint> PictureTextures, uint TargetColour, uint TargetDepth, uint DistortionProgram, uint EyeTexture,
-    IReadOnlyList<uint> UiPrograms, IReadOnlyList<uint> UiTextures);
+    IReadOnlyList<uint> UiPrograms, IReadOnlyList<uint> UiTextures, int UiTexturesFirst = 0);

@@ -20,6 +20,9 @@ public sealed class UiWarmUpSprites : IDisposable
         (320, 288, true), (512, 256, true), (320, 256, true), (512, 288, true),
     ];
 
+    /// <summary>How many of the kinds, from the first, the sign-in screen meets as soon as someone types (the icons' own 96-pixel kind).</summary>
+    public const int SignInKinds = 1;
+
     private readonly TextureUploader textures;
     private readonly List<AppTexture> pictures = new();
     private int prepared;

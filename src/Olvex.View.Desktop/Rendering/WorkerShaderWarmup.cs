@@ -318,7 +318,7 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
         gl.Enable(CullFace);
         // Every shader meets the first textures (the ones the sign-in screen meets as soon as
         // someone types) before any meets the rest; the rest wait until someone uses the app.
-        int count = draws.UiTextures.Count, first = Math.Min(UiFirstTextures, count);
+        int count = draws.UiTextures.Count, first = Math.Clamp(draws.UiTexturesFirst, 0, count);
         foreach (var (from, to) in new[] { (0, first), (first, count) })
         {
             if (from > 0 && !AwaitUse()) return "stopped";
@@ -337,9 +337,6 @@ public sealed unsafe class WorkerShaderWarmup : IDisposable
         }
         return null;
     }
-
-    /// <summary>How many of the UI textures come first (the default texture and the icons' kind, as <see cref="SceneRenderer"/> lists them).</summary>
-    private const int UiFirstTextures = 2;
 
     /// <summary>Waits until the worker is hurried (someone uses the app) or stopped; false when stopped.</summary>
     private bool AwaitUse()
