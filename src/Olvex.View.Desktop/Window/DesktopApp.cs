@@ -112,7 +112,7 @@ public sealed class DesktopApp
             // Scripted presses meet the VR buttons as the mouse's do.
             if (hooks.OwnsPointer?.Invoke() == true) input.GateScripted(scene.Input, p => ClaimPress(lens, p));
             // Work done ahead for screens to come goes flat out once someone uses the app.
-            if (firstTouch.Notice(scene.Input, pointerOverWindow: hooks.OwnsPointer?.Invoke() == true || Raylib.IsCursorOnScreen())) renderer.Hurry();
+            if (!firstTouch.Touched && firstTouch.Notice(scene.Input, pointerOverWindow: hooks.OwnsPointer?.Invoke() == true || Raylib.IsCursorOnScreen())) renderer.Hurry();
 
             // A frame drawn before the surface took up the window's new size (the first one, after
             // the window is shown at its place) is drawn again once it has.
